@@ -1,0 +1,1 @@
+namespace Keepfall.Engine; internal static class Placeholder {}

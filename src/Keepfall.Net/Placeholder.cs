@@ -1,0 +1,1 @@
+namespace Keepfall.Net; internal static class Placeholder {}

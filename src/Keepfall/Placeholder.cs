@@ -1,0 +1,1 @@
+namespace Keepfall; internal static class Placeholder {}
