@@ -1,1 +1,118 @@
-System.Console.WriteLine("Keepfall");
+using Keepfall;
+using Keepfall.Desktop;
+using Keepfall.Engine;
+
+return GameRunner.Run(args, Console.Out, Console.Error);
+
+namespace Keepfall.Desktop
+{
+    /// <summary>The run loop shared by the window and headless runs.</summary>
+    public static class GameRunner
+    {
+        public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
+        /// <summary>Makes the window backend; null when there is no display. Set by the window code.</summary>
+        public static Func<CommandLine, IWindowBackend?>? WindowFactory;
+
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        {
+            var (cl, error) = CommandLine.Parse(args);
+            if (cl == null)
+            {
+                stderr.WriteLine($"Keepfall: {error}");
+                stderr.WriteLine(CommandLine.Usage);
+                return ExitUsage;
+            }
+            if (cl.Help)
+            {
+                stdout.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            }
+
+            ScriptRunner? script = null;
+            if (cl.Script != null)
+            {
+                try { script = ScriptRunner.Load(cl.Script); }
+                catch (Exception ex) when (ex is ScriptException or IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"Keepfall: cannot run script: {ex.Message}");
+                    return ExitUsage;
+                }
+            }
+
+            string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();
+            var prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now);
+            var engine = new GameEngine(new EngineOptions
+            {
+                Seed = cl.Seed ?? Environment.TickCount,
+                FixedStep = cl.FixedStep,
+                Preferences = prefs,
+                LogSink = cl.Log ? stdout.WriteLine : null,
+            });
+            KeepfallGame.Register(engine, new LaunchOptions { Touch = cl.Touch, Server = cl.Server, Name = cl.Name });
+
+            string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
+            if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)
+            {
+                stderr.WriteLine($"Keepfall: {new UnknownSceneException(cl.Scene, engine.Scenes.Names).Message}");
+                return ExitUsage;
+            }
+
+            IWindowBackend? backend;
+            if (cl.Headless) backend = new HeadlessBackend();
+            else
+            {
+                backend = WindowFactory?.Invoke(cl);
+                if (backend == null)
+                {
+                    stderr.WriteLine("Keepfall: no display to open a window on; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Keepfall.Desktop).");
+                    return ExitNoDisplay;
+                }
+            }
+
+            using (backend)
+            {
+                engine.Platform = backend.Platform;
+                engine.InputSource = (IInputSource?)script ?? backend.Input;
+                if (script != null)
+                {
+                    script.TouchMode = cl.Touch;
+                    script.Output = stdout.WriteLine;
+                    if (!cl.Headless) script.Screenshot = backend.Renderer.Screenshot;
+                    script.WidgetCenter = o => engine.Ui.TryGetScreenCenter(o, out var p) ? p : null;
+                }
+                backend.Attach(engine);
+                if (first != null) engine.LoadSceneNow(first);
+
+                long frames = 0;
+                while (!backend.ShouldClose && !engine.QuitRequested)
+                {
+                    if (cl.Frames is int max && frames >= max) break;
+                    if (script is { Finished: true } && cl.Frames == null) break;
+                    engine.Frame(backend.FrameSeconds);
+                    backend.Renderer.Render(engine);
+                    frames++;
+                }
+
+                if (cl.Screenshot != null)
+                {
+                    if (cl.Headless) stderr.WriteLine("Keepfall: no picture to save in a headless run");
+                    else if (!backend.Renderer.Screenshot(cl.Screenshot)) stderr.WriteLine($"Keepfall: could not save a picture to '{cl.Screenshot}'");
+                }
+                prefs.Save();
+            }
+
+            if (script is { Failed: true })
+            {
+                stderr.WriteLine($"Keepfall: script failed: {script.FailureMessage}");
+                return ExitScriptFailed;
+            }
+            if (script is { Finished: false })
+            {
+                stderr.WriteLine("Keepfall: the run ended before the script did");
+                return ExitScriptFailed;
+            }
+            return ExitOk;
+        }
+    }
+}

@@ -1,0 +1,725 @@
+using System.Numerics;
+
+namespace Keepfall.Engine.Art;
+
+/// <summary>
+/// The game's procedural models. Every model stands on y = 0 (rubble and coins are centred instead), its
+/// front faces +z. Units: a soldier is about 1.8 tall. Each call builds a fresh mesh; callers cache them.
+/// Variants are deterministic: the same number always gives the same tree or rock.
+/// </summary>
+public static class Models
+{
+    // Sizes content needs to lay out a castle.
+    public const float WallHeight = 4f;
+    public const float WallThickness = 1.6f;
+    public const float WallLength = 6f;
+    public const float TowerRadius = 1.7f;
+    public const float TowerHeight = 7f;
+    public const float GateWidth = 6f;
+    public const float GateHeight = 5.5f;
+    public const float KeepSize = 5f;
+    public const float KeepHeight = 9f;
+    /// <summary>Height of a signboard's lower edge above the ground.</summary>
+    public const float SignboardLift = 0.6f;
+
+    const float SignboardDepth = 0.12f;
+
+    // ---------------------------------------------------------------- soldiers
+
+    /// <summary>Proportions of a soldier before its overall scale; pivots follow from them.</summary>
+    sealed record Rig
+    {
+        public float Scale = 1f;
+        public float HipX = 0.115f, HipY = 0.8f, LegW = 0.17f, LegD = 0.2f;
+        public float ShoulderX = 0.3f, ShoulderY = 1.33f, ArmW = 0.13f, ArmD = 0.14f, ArmLen = 0.6f;
+        public float TorsoW = 0.46f, TorsoD = 0.27f, TorsoBottom = 0.76f, TorsoTop = 1.38f;
+        public float HeadY = 1.56f, HeadR = 0.165f;
+
+        public Vector3 Hand => new(0, -(ArmLen - 0.05f), 0);
+        public Vector3 Head => new(0, HeadY, 0);
+    }
+
+    public static SoldierModel Soldier(SoldierKind kind, Color side) => kind switch
+    {
+        SoldierKind.Footman => Footman(side),
+        SoldierKind.Spearman => Spearman(side),
+        SoldierKind.Axeman => Axeman(side),
+        SoldierKind.Knight => Knight(side),
+        SoldierKind.Archer => Archer(side),
+        SoldierKind.Crossbowman => Crossbowman(side),
+        SoldierKind.Wizard => Wizard(side),
+        SoldierKind.Giant => Giant(side),
+        SoldierKind.Skeleton => Skeleton(side),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown soldier kind"),
+    };
+
+    /// <summary>Sword and round shield, kettle-point helmet, tabard in the side colour.</summary>
+    public static SoldierModel Footman(Color side)
+    {
+        var r = new Rig();
+        return Assemble(SoldierKind.Footman, r, Palette.Cloth, Palette.SteelDark,
+            body: b =>
+            {
+                Torso(b, r, side);
+                Head(b, r, Palette.Skin);
+                b.Cone(r.Head + new Vector3(0, 0.02f, 0), 0.195f, 0.2f, Palette.Steel, sides: 6);
+            },
+            armL: b => RoundShield(b, r, side, 0.27f),
+            armR: b => Sword(b, r, 0.7f),
+            weaponTip: SwordTip(r, 0.7f));
+    }
+
+    /// <summary>A long upright spear with a pennant; broad kettle hat.</summary>
+    public static SoldierModel Spearman(Color side)
+    {
+        var r = new Rig();
+        Vector3 shaft = r.Hand + new Vector3(0, 0, 0.06f);
+        const float below = 0.72f, above = 1.5f, head = 0.3f;
+        return Assemble(SoldierKind.Spearman, r, Palette.Cloth, Palette.Leather,
+            body: b =>
+            {
+                Torso(b, r, side);
+                Head(b, r, Palette.Skin);
+                b.Cylinder(r.Head + new Vector3(0, 0.05f, 0), 0.23f, 0.12f, Palette.SteelDark, sides: 6, topRadius: 0.13f, capBottom: false);
+            },
+            armL: null,
+            armR: b =>
+            {
+                b.Box(shaft + new Vector3(0, (above - below) / 2, 0), new Vector3(0.05f, above + below, 0.05f), Palette.Wood);
+                b.Cone(shaft + new Vector3(0, above, 0), 0.065f, head, Palette.Steel, sides: 4);
+                // A small side-coloured pennant under the head reads at a distance.
+                b.Prism([new(0.02f, 0f), new(0.3f, -0.08f), new(0.02f, -0.2f)], 0.02f, shaft + new Vector3(0, above - 0.04f, 0), side);
+            },
+            weaponTip: shaft + new Vector3(0, above + head, 0));
+    }
+
+    /// <summary>A two-handed axe, horned helmet, bare arms, broad shoulders.</summary>
+    public static SoldierModel Axeman(Color side)
+    {
+        var r = new Rig { TorsoW = 0.52f, ShoulderX = 0.335f, ArmW = 0.15f, ArmD = 0.15f };
+        Vector3 grip = r.Hand + new Vector3(0, 0, 0.05f);
+        const float haft = 1.25f, tilt = 20f;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, Xf.Euler(tilt, 0, 0));
+        Vector3 headAt = grip + up * (haft * 0.62f);
+        return Assemble(SoldierKind.Axeman, r, Palette.Cloth, Palette.Skin,
+            body: b =>
+            {
+                Torso(b, r, side);
+                Head(b, r, Palette.Skin);
+                b.Cone(r.Head + new Vector3(0, 0.03f, 0), 0.19f, 0.16f, Palette.SteelDark, sides: 6);
+                for (int s = -1; s <= 1; s += 2)
+                    using (b.Push(r.Head + new Vector3(s * 0.16f, 0.08f, 0), new Vector3(0, 0, -s * 55f)))
+                        b.Cone(Vector3.Zero, 0.045f, 0.2f, Palette.Bone, sides: 4, capBase: false);
+            },
+            armL: null,
+            armR: b =>
+            {
+                using (b.Push(grip, new Vector3(tilt, 0, 0)))
+                {
+                    b.Box(new Vector3(0, haft * 0.62f - haft / 2 + 0.05f, 0), new Vector3(0.055f, haft, 0.055f), Palette.Wood);
+                    // Blade edge forward (+z): the outline is drawn in x-y and turned so -x becomes +z.
+                    using (b.Push(new Vector3(0, haft * 0.62f, 0), new Vector3(0, 90, 0)))
+                        b.Prism([new(0.04f, 0.09f), new(0.04f, -0.09f), new(-0.3f, -0.22f), new(-0.35f, 0f), new(-0.3f, 0.22f)],
+                            0.04f, Vector3.Zero, Palette.Steel, Palette.SteelDark);
+                }
+            },
+            weaponTip: headAt + Vector3.Transform(new Vector3(0, 0, 0.35f), Xf.Euler(tilt, 0, 0)));
+    }
+
+    /// <summary>Larger, in plate; great helm with a side-coloured plume, kite shield, long sword.</summary>
+    public static SoldierModel Knight(Color side)
+    {
+        var r = new Rig { Scale = 1.08f, TorsoW = 0.5f, ShoulderX = 0.32f, ArmW = 0.14f, ArmD = 0.15f };
+        return Assemble(SoldierKind.Knight, r, Palette.Steel, Palette.Steel,
+            body: b =>
+            {
+                Torso(b, r, Palette.Steel);
+                // Tabard over the plate: the side colour on the chest and down to the thighs.
+                b.Box(new Vector3(0, 0.98f, r.TorsoD / 2 + 0.015f), new Vector3(r.TorsoW * 0.72f, 0.56f, 0.03f), side, BoxFaces.All & ~BoxFaces.Back);
+                b.Box(r.Head + new Vector3(0, 0.01f, 0), new Vector3(0.34f, 0.36f, 0.34f), Palette.Steel);
+                b.Box(r.Head + new Vector3(0, 0.04f, 0.171f), new Vector3(0.26f, 0.035f, 0.01f), Palette.Shadow, BoxFaces.All & ~BoxFaces.Back);
+                using (b.Push(r.Head + new Vector3(0, 0.18f, -0.03f), new Vector3(-40, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.075f, 0.26f, side, sides: 3, capBase: false);
+            },
+            armL: b =>
+            {
+                using (b.Push(r.Hand + new Vector3(-0.02f, 0.12f, 0.12f), new Vector3(0, -12, 0)))
+                    b.Prism([new(-0.2f, 0.26f), new(0.2f, 0.26f), new(0.2f, 0.02f), new(0f, -0.4f), new(-0.2f, 0.02f)],
+                        0.05f, Vector3.Zero, side, Palette.Gold);
+            },
+            armR: b => Sword(b, r, 0.82f),
+            weaponTip: SwordTip(r, 0.82f));
+    }
+
+    /// <summary>Green hood, quiver on the back, a bow in the left hand.</summary>
+    public static SoldierModel Archer(Color side)
+    {
+        var r = new Rig();
+        Vector3 h = r.Hand;
+        return Assemble(SoldierKind.Archer, r, Palette.Cloth, Palette.Leather,
+            body: b =>
+            {
+                Torso(b, r, side);
+                Head(b, r, Palette.Skin);
+                using (b.Push(r.Head + new Vector3(0, -0.06f, -0.03f), new Vector3(-12, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.205f, 0.38f, Palette.FoliageDark, sides: 6, capBase: false);
+                using (b.Push(new Vector3(0.05f, 1.1f, -r.TorsoD / 2 - 0.07f), new Vector3(0, 0, -18)))
+                    b.Box(Vector3.Zero, new Vector3(0.13f, 0.46f, 0.12f), Palette.Leather, BoxFaces.NoTop);
+            },
+            armL: b =>
+            {
+                // Grip in the hand, limbs along the arm's z, tips drawn back towards the shoulder (+y).
+                b.Tube([h + new Vector3(0, 0.12f, -0.56f), h + new Vector3(0, 0.02f, -0.22f),
+                        h + new Vector3(0, 0.02f, 0.22f), h + new Vector3(0, 0.12f, 0.56f)], 0.03f, Palette.Wood, sides: 3);
+                b.Tube([h + new Vector3(0, 0.12f, -0.55f), h + new Vector3(0, 0.12f, 0.55f)], 0.007f, Palette.Parchment, sides: 3);
+            },
+            armR: null,
+            weaponTip: h);
+    }
+
+    /// <summary>Kettle hat, bolt case at the hip, a crossbow held in the right hand.</summary>
+    public static SoldierModel Crossbowman(Color side)
+    {
+        var r = new Rig();
+        Vector3 h = r.Hand;
+        const float stock = 0.56f;
+        return Assemble(SoldierKind.Crossbowman, r, Palette.Cloth, Palette.Leather,
+            body: b =>
+            {
+                Torso(b, r, side);
+                Head(b, r, Palette.Skin);
+                b.Cone(r.Head + new Vector3(0, 0.05f, 0), 0.26f, 0.15f, Palette.Steel, sides: 6);
+                b.Box(new Vector3(-0.27f, 0.78f, -0.04f), new Vector3(0.1f, 0.26f, 0.1f), Palette.Leather, BoxFaces.NoTop);
+            },
+            armL: null,
+            armR: b =>
+            {
+                // The stock runs down the arm, so raising the arm to the front (pitch -90) aims it.
+                b.Box(h + new Vector3(0, -stock / 2 + 0.06f, 0.04f), new Vector3(0.06f, stock, 0.07f), Palette.Wood);
+                b.Box(h + new Vector3(0, -stock + 0.12f, 0.04f), new Vector3(0.58f, 0.045f, 0.05f), Palette.SteelDark);
+            },
+            weaponTip: h + new Vector3(0, -stock + 0.06f, 0.04f));
+    }
+
+    /// <summary>Robe in the side colour, tall pointed hat, beard, a staff with a glowing tip.</summary>
+    public static SoldierModel Wizard(Color side)
+    {
+        var r = new Rig();
+        Vector3 shaft = r.Hand + new Vector3(0, 0, 0.05f);
+        const float below = 0.73f, above = 0.95f;
+        Vector3 tip = shaft + new Vector3(0, above + 0.1f, 0);
+        return Assemble(SoldierKind.Wizard, r, Palette.Cloth, side,
+            body: b =>
+            {
+                b.Cylinder(new Vector3(0, 0.06f, 0), 0.33f, r.TorsoTop - 0.06f, side, sides: 6, topRadius: 0.22f, capBottom: false);
+                Head(b, r, Palette.Skin);
+                using (b.Push(r.Head + new Vector3(0, -0.05f, 0.1f), new Vector3(15, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.1f, -0.26f, Palette.Bone, sides: 4, capBase: false);
+                b.Cylinder(r.Head + new Vector3(0, 0.06f, 0), 0.31f, 0.03f, Palette.Magic, sides: 6, capBottom: false);
+                using (b.Push(r.Head + new Vector3(0, 0.08f, -0.02f), new Vector3(-8, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.17f, 0.4f, Palette.Magic, sides: 6, capBase: false);
+            },
+            armL: null,
+            armR: b =>
+            {
+                b.Cylinder(shaft - new Vector3(0, below, 0), 0.03f, below + above, Palette.Wood, sides: 3);
+                b.Cone(tip, 0.08f, 0.1f, Palette.MagicGlow, sides: 4, capBase: false);
+                b.Cone(tip, 0.08f, -0.1f, Palette.MagicGlow, sides: 4, capBase: false);
+            },
+            weaponTip: tip);
+    }
+
+    /// <summary>Twice a man's height, bare-chested, loincloth in the side colour, a tree-limb club.</summary>
+    public static SoldierModel Giant(Color side)
+    {
+        var r = new Rig
+        {
+            Scale = 2.05f, HipX = 0.14f, HipY = 0.74f, LegW = 0.22f, LegD = 0.25f,
+            ShoulderX = 0.4f, ShoulderY = 1.36f, ArmW = 0.19f, ArmD = 0.2f, ArmLen = 0.7f,
+            TorsoW = 0.62f, TorsoD = 0.38f, TorsoBottom = 0.7f, TorsoTop = 1.44f, HeadY = 1.58f, HeadR = 0.15f,
+        };
+        Vector3 grip = r.Hand + new Vector3(0, 0, 0.05f);
+        const float club = 0.95f, tilt = 35f;
+        return Assemble(SoldierKind.Giant, r, Palette.Leather, Palette.GiantSkin,
+            body: b =>
+            {
+                Torso(b, r, Palette.GiantSkin);
+                b.Box(new Vector3(0, 0.74f, 0), new Vector3(r.TorsoW + 0.04f, 0.26f, r.TorsoD + 0.04f), side, BoxFaces.NoTop);
+                Head(b, r, Palette.GiantSkin);
+                using (b.Push(new Vector3(0, 1.12f, 0), new Vector3(0, 0, 38)))
+                    b.Box(Vector3.Zero, new Vector3(0.09f, 0.82f, r.TorsoD + 0.02f), Palette.Leather, BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
+            },
+            armL: null,
+            armR: b =>
+            {
+                using (b.Push(grip + new Vector3(0, -0.1f, 0), new Vector3(tilt, 0, 0)))
+                    b.Cylinder(Vector3.Zero, 0.05f, club, Palette.Wood, sides: 6, topRadius: 0.13f);
+            },
+            weaponTip: grip + new Vector3(0, -0.1f, 0) + Vector3.Transform(new Vector3(0, club, 0), Xf.Euler(tilt, 0, 0)));
+    }
+
+    /// <summary>Bone white, thin, no cloth: ribcage, spine and pelvis; a notched sword and a small buckler.</summary>
+    public static SoldierModel Skeleton(Color side)
+    {
+        var r = new Rig
+        {
+            HipX = 0.085f, LegW = 0.08f, LegD = 0.09f, ShoulderX = 0.2f, ArmW = 0.07f, ArmD = 0.07f,
+            TorsoW = 0.3f, TorsoD = 0.18f, TorsoBottom = 1.0f, TorsoTop = 1.36f, HeadY = 1.54f, HeadR = 0.15f,
+        };
+        return Assemble(SoldierKind.Skeleton, r, Palette.Bone, Palette.Bone,
+            body: b =>
+            {
+                Torso(b, r, Palette.Bone);
+                b.Box(new Vector3(0, 0.9f, -0.02f), new Vector3(0.06f, 0.22f, 0.06f), Palette.Bone,
+                    BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
+                b.Box(new Vector3(0, 0.8f, 0), new Vector3(0.26f, 0.1f, 0.15f), Palette.Bone, BoxFaces.NoBottom);
+                Head(b, r, Palette.Bone);
+            },
+            armL: b =>
+            {
+                using (b.Push(r.Hand + new Vector3(0, 0.05f, 0.06f)))
+                    b.Prism([new(0, 0.15f), new(0.15f, 0), new(0, -0.15f), new(-0.15f, 0)], 0.04f, Vector3.Zero, side, Palette.SteelDark);
+            },
+            armR: b => Sword(b, r, 0.6f, Palette.SteelDark),
+            weaponTip: SwordTip(r, 0.6f));
+    }
+
+    /// <summary>A distant stand-in of a soldier, about two dozen triangles, with its type's mark.</summary>
+    public static Mesh SoldierLow(SoldierKind kind, Color side)
+    {
+        var b = new MeshBuilder(kind.ToString().ToLowerInvariant() + ".low");
+        float scale = kind switch { SoldierKind.Giant => 2.05f, SoldierKind.Knight => 1.08f, _ => 1f };
+        float thin = kind == SoldierKind.Skeleton ? 0.65f : 1f;
+        Color bodyColor = kind switch
+        {
+            SoldierKind.Skeleton => Palette.Bone,
+            SoldierKind.Giant => Palette.GiantSkin,
+            SoldierKind.Knight => Palette.Steel,
+            _ => side,
+        };
+        Color headColor = kind switch
+        {
+            SoldierKind.Skeleton => Palette.Bone,
+            SoldierKind.Knight => Palette.Steel,
+            SoldierKind.Giant => Palette.GiantSkin,
+            _ => Palette.Skin,
+        };
+        using (b.Push(Matrix4x4.CreateScale(scale)))
+        {
+            using (b.Push(new Vector3(0, 0, 0), new Vector3(0, 45, 0)))
+                b.Cylinder(Vector3.Zero, 0.24f * thin, 1.36f, bodyColor, sides: 4, topRadius: 0.3f * thin, capBottom: false);
+            b.Box(new Vector3(0, 1.56f, 0), new Vector3(0.3f, 0.3f, 0.3f), headColor, BoxFaces.NoBottom);
+
+            switch (kind)
+            {
+                case SoldierKind.Knight:
+                    b.Cone(new Vector3(0, 1.7f, 0), 0.07f, 0.26f, side, sides: 3, capBase: false);
+                    break;
+                case SoldierKind.Wizard:
+                    b.Cone(new Vector3(0, 1.7f, 0), 0.2f, 0.4f, Palette.Magic, sides: 4, capBase: false);
+                    break;
+                case SoldierKind.Archer:
+                    b.Cone(new Vector3(0, 1.52f, -0.02f), 0.2f, 0.36f, Palette.FoliageDark, sides: 4, capBase: false);
+                    break;
+            }
+
+            (float length, float bottom, Color color) stick = kind switch
+            {
+                SoldierKind.Spearman => (2.3f, 0.05f, Palette.Wood),
+                SoldierKind.Wizard => (1.7f, 0.05f, Palette.Wood),
+                SoldierKind.Axeman => (1.2f, 0.5f, Palette.Wood),
+                SoldierKind.Giant => (0.95f, 0.7f, Palette.Wood),
+                SoldierKind.Archer => (1.1f, 0.4f, Palette.Wood),
+                SoldierKind.Crossbowman => (0.6f, 0.6f, Palette.Wood),
+                _ => (0.75f, 0.8f, Palette.Steel),
+            };
+            b.Cylinder(new Vector3(0.36f * thin, stick.bottom, 0.08f), 0.04f, stick.length, stick.color, sides: 3, capBottom: false);
+        }
+        return b.Build();
+    }
+
+    static SoldierModel Assemble(SoldierKind kind, Rig r, Color legColor, Color armColor,
+                                 Action<MeshBuilder> body, Action<MeshBuilder>? armL, Action<MeshBuilder>? armR,
+                                 Vector3 weaponTip)
+    {
+        string name = kind.ToString().ToLowerInvariant();
+        Mesh Part(string part, Action<MeshBuilder> fill)
+        {
+            var b = new MeshBuilder($"{name}.{part}");
+            using (b.Push(Matrix4x4.CreateScale(r.Scale))) fill(b);
+            return b.Build();
+        }
+        void Leg(MeshBuilder b) =>
+            b.Box(new Vector3(0, -r.HipY / 2, 0.02f), new Vector3(r.LegW, r.HipY, r.LegD), legColor, BoxFaces.NoTop);
+        void Arm(MeshBuilder b) =>
+            b.Box(new Vector3(0, -r.ArmLen / 2, 0), new Vector3(r.ArmW, r.ArmLen, r.ArmD), armColor, BoxFaces.NoTop);
+
+        Mesh bodyMesh = Part("body", body);
+        return new SoldierModel(
+            kind,
+            bodyMesh.BoundsMax.Y,
+            bodyMesh,
+            Part("legL", Leg),
+            Part("legR", Leg),
+            Part("armL", b => { Arm(b); armL?.Invoke(b); }),
+            Part("armR", b => { Arm(b); armR?.Invoke(b); }),
+            new Vector3(-r.HipX, r.HipY, 0) * r.Scale,
+            new Vector3(r.HipX, r.HipY, 0) * r.Scale,
+            new Vector3(-r.ShoulderX, r.ShoulderY, 0) * r.Scale,
+            new Vector3(r.ShoulderX, r.ShoulderY, 0) * r.Scale,
+            weaponTip * r.Scale);
+    }
+
+    static void Torso(MeshBuilder b, Rig r, Color color) =>
+        b.Box(new Vector3(0, (r.TorsoBottom + r.TorsoTop) / 2, 0),
+              new Vector3(r.TorsoW, r.TorsoTop - r.TorsoBottom, r.TorsoD), color, BoxFaces.NoBottom);
+
+    static void Head(MeshBuilder b, Rig r, Color color) => b.Sphere(r.Head, r.HeadR, color, detail: 0);
+
+    // A sword held forward and up from the fist (53 degrees above the forearm's forward axis).
+    const float SwordPitch = 53f;
+
+    static void Sword(MeshBuilder b, Rig r, float blade, Color? bladeColor = null)
+    {
+        using (b.Push(r.Hand + new Vector3(0, 0, 0.03f), new Vector3(SwordPitch, 0, 0)))
+        {
+            b.Box(Vector3.Zero, new Vector3(0.2f, 0.04f, 0.05f), Palette.Gold);
+            using (b.Push(Matrix4x4.CreateScale(1f, 1f, 0.35f)))
+                b.Cone(new Vector3(0, 0.02f, 0), 0.06f, blade, bladeColor ?? Palette.Steel, sides: 4, capBase: false);
+        }
+    }
+
+    static Vector3 SwordTip(Rig r, float blade) =>
+        r.Hand + new Vector3(0, 0, 0.03f) + Vector3.Transform(new Vector3(0, blade + 0.02f, 0), Xf.Euler(SwordPitch, 0, 0));
+
+    static void RoundShield(MeshBuilder b, Rig r, Color side, float radius)
+    {
+        Span<Vector2> hex = stackalloc Vector2[6];
+        for (int i = 0; i < 6; i++)
+        {
+            float a = MathF.PI / 3f * i + MathF.PI / 6f;
+            hex[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        using (b.Push(r.Hand + new Vector3(-0.03f, 0.16f, 0.11f), new Vector3(0, -15, 0)))
+            b.Prism(hex, 0.05f, Vector3.Zero, side, Palette.Wood);
+    }
+
+    // ---------------------------------------------------------------- castle
+
+    /// <summary>A round tower with a dark plinth, corbelled battlements and a conical roof in the side colour.</summary>
+    public static Mesh Tower(Color side)
+    {
+        var b = new MeshBuilder("tower");
+        const float r = TowerRadius, h = TowerHeight;
+        b.Cylinder(Vector3.Zero, r + 0.2f, 0.8f, Palette.StoneDark, capBottom: false);
+        b.Cylinder(new Vector3(0, 0.8f, 0), r, h - 0.8f, Palette.StoneLight, capBottom: false, capTop: false);
+        b.Cylinder(new Vector3(0, h, 0), r + 0.25f, 0.5f, Palette.StoneDark);
+        for (int i = 0; i < 8; i++)
+        {
+            float yaw = 360f / 8 * i + 22.5f;
+            Vector3 at = Vector3.Transform(new Vector3(0, h + 0.8f, r + 0.05f), Xf.Euler(0, yaw, 0));
+            using (b.Push(at, new Vector3(0, yaw, 0)))
+                b.Box(Vector3.Zero, new Vector3(0.75f, 0.6f, 0.35f), Palette.StoneLight, BoxFaces.NoBottom);
+        }
+        b.Cone(new Vector3(0, h + 0.5f, 0), r - 0.05f, 3.4f, side);
+        b.Sphere(new Vector3(0, h + 3.95f, 0), 0.14f, Palette.Gold, detail: 0);
+        // Arrow slits facing front and sides.
+        foreach (float yaw in new[] { 0f, 90f, -90f })
+        {
+            Vector3 at = Vector3.Transform(new Vector3(0, h * 0.62f, r - 0.01f), Xf.Euler(0, yaw, 0));
+            using (b.Push(at, new Vector3(0, yaw, 0)))
+                b.Box(Vector3.Zero, new Vector3(0.16f, 0.8f, 0.06f), Palette.Shadow, BoxFaces.All & ~BoxFaces.Back);
+        }
+        return b.Build();
+    }
+
+    /// <summary>A curtain wall along x (centred), battlements on its front (+z) edge and a parapet behind.</summary>
+    public static Mesh WallSegment(float length = WallLength)
+    {
+        length = MathF.Max(1f, length);
+        var b = new MeshBuilder("wall");
+        const float h = WallHeight, t = WallThickness;
+        b.Box(new Vector3(0, 0.4f, 0), new Vector3(length, 0.8f, t + 0.3f), Palette.StoneDark, BoxFaces.NoBottom);
+        b.Box(new Vector3(0, h / 2, 0), new Vector3(length, h, t), Palette.StoneLight, BoxFaces.NoBottom);
+        b.Box(new Vector3(0, h * 0.72f, 0), new Vector3(length + 0.02f, 0.16f, t + 0.06f), Palette.StoneDark, BoxFaces.NoBottom);
+        int merlons = Math.Max(2, (int)MathF.Round(length / 1.2f));
+        float pitch = length / merlons;
+        for (int i = 0; i < merlons; i++)
+            b.Box(new Vector3(-length / 2 + pitch * (i + 0.5f), h + 0.35f, t / 2 - 0.2f), new Vector3(pitch * 0.55f, 0.7f, 0.4f),
+                  Palette.StoneLight, BoxFaces.NoBottom);
+        b.Box(new Vector3(0, h + 0.15f, -t / 2 + 0.12f), new Vector3(length, 0.3f, 0.24f), Palette.StoneLight, BoxFaces.NoBottom);
+        return b.Build();
+    }
+
+    /// <summary>A gatehouse across x: two piers, a lintel, wooden doors, battlements and banners on the front.</summary>
+    public static Mesh Gate(Color side)
+    {
+        var b = new MeshBuilder("gate");
+        const float w = GateWidth, h = GateHeight, d = 2.4f, opening = 2.4f, openH = 3.8f;
+        float pier = (w - opening) / 2;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * (opening / 2 + pier / 2);
+            b.Box(new Vector3(x, 0.4f, 0), new Vector3(pier + 0.2f, 0.8f, d + 0.2f), Palette.StoneDark, BoxFaces.NoBottom);
+            b.Box(new Vector3(x, h / 2, 0), new Vector3(pier, h, d), Palette.StoneLight, BoxFaces.NoBottom);
+            b.Prism([new(-0.45f, 0f), new(0.45f, 0f), new(0.45f, -1.5f), new(0f, -1.9f), new(-0.45f, -1.5f)],
+                0.05f, new Vector3(x, h - 0.5f, d / 2 + 0.04f), side, Palette.Gold);
+        }
+        b.Box(new Vector3(0, (openH + h) / 2, 0), new Vector3(opening, h - openH, d), Palette.StoneLight, BoxFaces.All & ~BoxFaces.Left & ~BoxFaces.Right);
+        b.Box(new Vector3(0, openH + 0.18f, d / 2 + 0.03f), new Vector3(opening + 0.5f, 0.36f, 0.08f), Palette.StoneDark, BoxFaces.All & ~BoxFaces.Back);
+        b.Box(new Vector3(0, openH / 2, 0.15f), new Vector3(opening, openH, 0.2f), Palette.Wood, BoxFaces.Front | BoxFaces.Back);
+        b.Box(new Vector3(0, openH / 2, 0.26f), new Vector3(0.06f, openH, 0.02f), Palette.Leather, BoxFaces.Front);
+        foreach (float y in new[] { 1.0f, 2.8f })
+            b.Box(new Vector3(0, y, 0.27f), new Vector3(opening, 0.14f, 0.04f), Palette.SteelDark, BoxFaces.All & ~BoxFaces.Back);
+        b.Box(new Vector3(0, 0.01f, 0), new Vector3(opening, 0.02f, d), Palette.Earth, BoxFaces.Top);
+        for (int edge = -1; edge <= 1; edge += 2)
+            for (int i = 0; i < 5; i++)
+                b.Box(new Vector3(-w / 2 + w / 5 * (i + 0.5f), h + 0.35f, edge * (d / 2 - 0.2f)), new Vector3(w / 5 * 0.55f, 0.7f, 0.4f),
+                      Palette.StoneLight, BoxFaces.NoBottom);
+        return b.Build();
+    }
+
+    /// <summary>The square keep: corner turrets with roofs in the side colour, a pyramid roof, door on the front, a flag.</summary>
+    public static Mesh Keep(Color side)
+    {
+        var b = new MeshBuilder("keep");
+        const float s = KeepSize, h = KeepHeight;
+        b.Box(new Vector3(0, 0.5f, 0), new Vector3(s + 0.6f, 1f, s + 0.6f), Palette.StoneDark, BoxFaces.NoBottom);
+        b.Box(new Vector3(0, h / 2, 0), new Vector3(s, h, s), Palette.StoneLight, BoxFaces.NoBottom);
+        b.Box(new Vector3(0, h + 0.2f, 0), new Vector3(s + 0.5f, 0.4f, s + 0.5f), Palette.StoneDark);
+        for (int face = 0; face < 4; face++)
+        {
+            Quaternion turn = Xf.Euler(0, 90f * face, 0);
+            using (b.Push(Xf.Trs(Vector3.Zero, turn, Vector3.One)))
+            {
+                for (int i = 0; i < 3; i++)
+                    b.Box(new Vector3(-1.2f + 1.2f * i, h + 0.75f, s / 2 + 0.05f), new Vector3(0.65f, 0.7f, 0.35f), Palette.StoneLight, BoxFaces.NoBottom);
+                foreach (float x in new[] { -1.2f, 1.2f })
+                    b.Box(new Vector3(x, h * 0.62f, s / 2 + 0.01f), new Vector3(0.4f, 0.9f, 0.04f), Palette.Shadow, BoxFaces.All & ~BoxFaces.Back);
+            }
+            Vector3 corner = Vector3.Transform(new Vector3(s / 2, 0, s / 2), turn);
+            b.Cylinder(corner + new Vector3(0, h - 3f, 0), 0.9f, 4.4f, Palette.StoneLight, sides: 6, capBottom: false);
+            b.Cylinder(corner + new Vector3(0, h - 3.4f, 0), 0.6f, 0.4f, Palette.StoneDark, sides: 6, topRadius: 0.9f, capTop: false);
+            b.Cone(corner + new Vector3(0, h + 1.4f, 0), 1.05f, 2.2f, side, sides: 6);
+        }
+        using (b.Push(new Vector3(0, h + 0.4f, 0), new Vector3(0, 45, 0)))
+            b.Cone(Vector3.Zero, s * 0.6f, 3f, side, sides: 4);
+        b.Box(new Vector3(0, 1.1f + 1.1f, s / 2 + 0.05f), new Vector3(1.4f, 2.2f, 0.1f), Palette.Wood, BoxFaces.All & ~BoxFaces.Back);
+        b.Cylinder(new Vector3(0, h + 2.8f, 0), 0.05f, 2.2f, Palette.Wood, sides: 4);
+        b.Prism([new(0f, 0f), new(1.1f, -0.1f), new(1.1f, -0.6f), new(0f, -0.7f)], 0.04f, new Vector3(0.05f, h + 4.9f, 0), side);
+        return b.Build();
+    }
+
+    /// <summary>Broken stone for castle collapse: an irregular chunk centred on the origin, about 0.4 to 0.8 across.</summary>
+    public static Mesh Rubble(int variant)
+    {
+        var v = new Variety(variant, 0x5EB1u);
+        var b = new MeshBuilder($"rubble-{variant}");
+        float size = v.Range(0.2f, 0.4f);
+        Blob(b, Vector3.Zero, new Vector3(size * v.Range(0.9f, 1.3f), size * v.Range(0.6f, 1f), size), 0, 0.3f,
+             Palette.StoneLight, Palette.StoneDark, ref v);
+        return b.Build();
+    }
+
+    // ---------------------------------------------------------------- scenery and props
+
+    /// <summary>A tree: a pine of stacked cones or a broadleaf of lumpy crowns, sized, leaned and tinted by the variant.</summary>
+    public static Mesh Tree(int variant)
+    {
+        var v = new Variety(variant, 0x7EEu);
+        var b = new MeshBuilder($"tree-{variant}");
+        float scale = v.Range(0.85f, 1.2f);
+        Color leaves = Color.Lerp(Palette.Foliage, Palette.GrassDark, v.Range(0f, 0.7f));
+        Color leavesDark = Color.Lerp(Palette.FoliageDark, Palette.GrassDark, v.Range(0f, 0.4f));
+        using (b.Push(Vector3.Zero, new Vector3(v.Range(-4f, 4f), v.Range(0f, 360f), v.Range(-4f, 4f)), new Vector3(scale)))
+        {
+            if (v.Next() < 0.4f)
+            {
+                b.Cylinder(Vector3.Zero, 0.22f, 1.4f, Palette.Wood, sides: 6, topRadius: 0.14f, capBottom: false, capTop: false);
+                float[] radius = { 1.5f, 1.15f, 0.8f }, at = { 1.0f, 2.0f, 2.9f }, height = { 1.6f, 1.45f, 1.3f };
+                for (int i = 0; i < 3; i++)
+                    b.Cone(new Vector3(0, at[i], 0), radius[i], height[i], i % 2 == 0 ? leavesDark : leaves, sides: 7);
+            }
+            else
+            {
+                b.Cylinder(Vector3.Zero, 0.24f, 2.1f, Palette.Wood, sides: 6, topRadius: 0.16f, capBottom: false, capTop: false);
+                Blob(b, new Vector3(0, 2.7f, 0), new Vector3(1.3f, 1.15f, 1.3f), 1, 0.12f, leaves, leavesDark, ref v);
+                int extra = v.Next() < 0.5f ? 1 : 2;
+                for (int i = 0; i < extra; i++)
+                {
+                    Vector3 off = Vector3.Transform(new Vector3(0, 0, 0.9f), Xf.Euler(0, v.Range(0f, 360f), 0));
+                    Blob(b, new Vector3(off.X, v.Range(2.0f, 2.6f), off.Z), new Vector3(0.7f), 0, 0.12f, leaves, leavesDark, ref v);
+                }
+            }
+        }
+        return b.Build();
+    }
+
+    /// <summary>A weathered boulder about 1 to 2 units across, set a little into the ground.</summary>
+    public static Mesh Rock(int variant)
+    {
+        var v = new Variety(variant, 0x50CCu);
+        var b = new MeshBuilder($"rock-{variant}");
+        float size = v.Range(0.6f, 1.0f);
+        var radii = new Vector3(size * v.Range(1f, 1.4f), size * v.Range(0.55f, 0.8f), size);
+        using (b.Push(Vector3.Zero, new Vector3(0, v.Range(0f, 360f), 0)))
+            Blob(b, new Vector3(0, radii.Y * 0.6f, 0), radii, 1, 0.22f, Palette.StoneLight, Palette.StoneDark, ref v);
+        return b.Build();
+    }
+
+    /// <summary>A side-coloured hanging banner on a wooden pole with a gold finial.</summary>
+    public static Mesh Banner(Color side)
+    {
+        var b = new MeshBuilder("banner");
+        const float pole = 3.3f;
+        b.Cylinder(Vector3.Zero, 0.06f, pole, Palette.Wood, sides: 6, capBottom: false);
+        b.Box(new Vector3(0.35f, pole - 0.25f, 0), new Vector3(0.9f, 0.06f, 0.06f), Palette.Wood);
+        b.Prism([new(-0.4f, 0f), new(0.4f, 0f), new(0.4f, -1.1f), new(0f, -1.4f), new(-0.4f, -1.1f)],
+                0.04f, new Vector3(0.38f, pole - 0.28f, 0), side, Color.Lerp(side, Palette.Shadow, 0.3f));
+        b.Prism([new(0f, 0.2f), new(0.16f, 0f), new(0f, -0.2f), new(-0.16f, 0f)], 0.02f, new Vector3(0.38f, pole - 0.85f, 0.03f), Palette.Gold);
+        b.Sphere(new Vector3(0, pole + 0.06f, 0), 0.1f, Palette.Gold, detail: 0);
+        return b.Build();
+    }
+
+    /// <summary>A six-sided striped pavilion, its door flap on the front.</summary>
+    public static Mesh Tent(Color side)
+    {
+        var b = new MeshBuilder("tent");
+        const int n = 6;
+        const float r = 1.6f, wall = 1.5f, roof = 1.6f, roofR = 1.85f;
+        Vector3 inside = new(0, wall / 2, 0);
+        Span<Vector3> quad = stackalloc Vector3[4];
+        Span<Vector3> tri = stackalloc Vector3[3];
+        Vector3 apex = new(0, wall + roof, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 a = MeshBuilder.Around(i, n), c = MeshBuilder.Around((i + 1) % n, n);
+            Color stripe = i % 2 == 0 ? side : Palette.Parchment;
+            quad[0] = a * r; quad[1] = c * r; quad[2] = c * r + new Vector3(0, wall, 0); quad[3] = a * r + new Vector3(0, wall, 0);
+            b.FaceAway(quad, inside, stripe);
+            tri[0] = a * roofR + new Vector3(0, wall - 0.1f, 0); tri[1] = c * roofR + new Vector3(0, wall - 0.1f, 0); tri[2] = apex;
+            b.FaceAway(tri, inside, stripe);
+        }
+        Span<Vector3> eaves = stackalloc Vector3[n];
+        for (int i = 0; i < n; i++) eaves[i] = MeshBuilder.Around(i, n) * roofR + new Vector3(0, wall - 0.1f, 0);
+        b.FaceAway(eaves, apex, Palette.Parchment);
+        // Door flap: a dark triangle just proud of the front wall (corner 0 of the wall sits on +z).
+        Vector3 f0 = MeshBuilder.Around(n - 1, n) * r, f1 = MeshBuilder.Around(1, n) * r;
+        Vector3 front = Vector3.Lerp(f0, MeshBuilder.Around(0, n) * r, 0.5f);
+        Vector3 outward = Vector3.Normalize(front) * 0.02f;
+        Vector3 mid = MeshBuilder.Around(0, n) * r;
+        tri[0] = Vector3.Lerp(mid, f0, 0.35f) + outward; tri[1] = Vector3.Lerp(mid, f1, 0.35f) + outward; tri[2] = mid + new Vector3(0, wall * 0.85f, 0) + outward;
+        b.FaceAway(tri, inside, Palette.Shadow);
+        b.Cylinder(apex - new Vector3(0, 0.05f, 0), 0.04f, 0.5f, Palette.Wood, sides: 4);
+        b.Prism([new(0f, 0f), new(0.45f, -0.1f), new(0f, -0.25f)], 0.02f, apex + new Vector3(0.03f, 0.45f, 0), side);
+        return b.Build();
+    }
+
+    /// <summary>A fence of sharpened logs along x (centred), tied by two rails behind (-z).</summary>
+    public static Mesh Palisade(float length = 4f)
+    {
+        length = MathF.Max(0.5f, length);
+        var b = new MeshBuilder("palisade");
+        var v = new Variety((int)(length * 100), 0xFE11u);
+        int logs = Math.Max(1, (int)MathF.Round(length / 0.42f));
+        float pitch = length / logs;
+        for (int i = 0; i < logs; i++)
+        {
+            float h = v.Range(1.9f, 2.3f);
+            Color wood = i % 2 == 0 ? Palette.Wood : Palette.Wood * 0.86f;
+            var foot = new Vector3(-length / 2 + pitch * (i + 0.5f), 0, 0);
+            b.Cylinder(foot, pitch * 0.48f, h, wood, sides: 6, capBottom: false, capTop: false);
+            b.Cone(foot + new Vector3(0, h, 0), pitch * 0.48f, 0.42f, Color.Lerp(wood, Palette.Earth, 0.35f), sides: 6, capBase: false);
+        }
+        foreach (float y in new[] { 0.6f, 1.5f })
+            b.Box(new Vector3(0, y, -pitch * 0.5f - 0.06f), new Vector3(length, 0.16f, 0.12f), Palette.Leather);
+        return b.Build();
+    }
+
+    /// <summary>Where a signboard's label goes: the centre of its front face (facing +z) and its size.</summary>
+    public readonly record struct BoardFace(Vector3 Center, Vector2 Size, Vector3 Normal);
+
+    public static BoardFace SignboardFace(float width, float height) =>
+        new(new Vector3(0, SignboardLift + height / 2, SignboardDepth / 2), new Vector2(width, height), Vector3.UnitZ);
+
+    /// <summary>
+    /// A wooden board on two posts, for menu buttons: a light plank face (dark text reads on it, see
+    /// <see cref="SignboardFace"/>) in a dark frame, its lower edge <see cref="SignboardLift"/> above the ground.
+    /// </summary>
+    public static Mesh Signboard(float width, float height)
+    {
+        width = MathF.Max(0.4f, width);
+        height = MathF.Max(0.2f, height);
+        var b = new MeshBuilder("signboard");
+        float mid = SignboardLift + height / 2;
+        Color face = Color.Lerp(Palette.Wood, Palette.Parchment, 0.5f);
+        b.Box(new Vector3(0, mid, 0), new Vector3(width, height, SignboardDepth), face);
+        b.Box(new Vector3(0, mid, -0.03f), new Vector3(width + 0.16f, height + 0.16f, SignboardDepth), Palette.ParchmentBorder, BoxFaces.All & ~BoxFaces.Front);
+        foreach (float x in new[] { -1f, 1f })
+        {
+            float px = x * (width / 2 - MathF.Min(0.15f, width * 0.2f));
+            b.Box(new Vector3(px, (SignboardLift + height + 0.2f) / 2, -SignboardDepth - 0.04f),
+                  new Vector3(0.14f, SignboardLift + height + 0.2f, 0.12f), Palette.Wood, BoxFaces.NoBottom);
+            b.Cone(new Vector3(px, SignboardLift + height + 0.2f, -SignboardDepth - 0.04f), 0.1f, 0.12f, Palette.Wood * 0.85f, sides: 4);
+        }
+        return b.Build();
+    }
+
+    /// <summary>A gold coin standing upright, its faces towards ±z, 1 across; spin it about y.</summary>
+    public static Mesh Coin()
+    {
+        var b = new MeshBuilder("coin");
+        const int n = 10;
+        const float r = 0.5f, t = 0.12f;
+        using (b.Push(Vector3.Zero, new Vector3(90, 0, 0)))
+        {
+            b.Cylinder(new Vector3(0, -t / 2, 0), r, t, Palette.Gold * 0.82f, sides: n, capBottom: false, capTop: false);
+            Span<Vector3> cap = stackalloc Vector3[n];
+            for (int side = -1; side <= 1; side += 2)
+            {
+                for (int i = 0; i < n; i++) cap[i] = MeshBuilder.Around(i, n) * r + new Vector3(0, side * t / 2, 0);
+                b.FaceAway(cap, Vector3.Zero, Palette.Gold);
+                b.Cylinder(new Vector3(0, side * t / 2, 0), 0.28f, side * 0.025f, Palette.Gold * 0.92f, sides: 5, capBottom: false);
+            }
+        }
+        return b.Build();
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>A lumpy sphere: icosphere corners pushed in or out, each face one of two tones.</summary>
+    static void Blob(MeshBuilder b, Vector3 center, Vector3 radii, int detail, float jitter, Color a, Color c, ref Variety v)
+    {
+        var (verts, tris) = MeshBuilder.Icosphere(detail);
+        var moved = new Vector3[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+            moved[i] = center + verts[i] * radii * (1f + v.Range(-jitter, jitter));
+        Span<Vector3> tri = stackalloc Vector3[3];
+        Rgba ra = Rgba.From(a), rc = Rgba.From(c);
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            tri[0] = moved[tris[t]]; tri[1] = moved[tris[t + 1]]; tri[2] = moved[tris[t + 2]];
+            b.FaceAway(tri, center, v.Next() < 0.5f ? ra : rc);
+        }
+    }
+
+    /// <summary>Deterministic variety from a variant number (splitmix32), so models never touch a shared generator.</summary>
+    struct Variety
+    {
+        uint _state;
+
+        public Variety(int seed, uint salt) => _state = (uint)seed * 0x9E3779B9u ^ salt;
+
+        public float Next()
+        {
+            _state += 0x9E3779B9u;
+            uint z = _state;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            z ^= z >> 16;
+            return (z >> 8) / 16777216f;
+        }
+
+        public float Range(float min, float max) => min + (max - min) * Next();
+    }
+}

@@ -1,0 +1,564 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Keepfall.Engine;
+
+public sealed class EngineOptions
+{
+    public int Seed = 1;
+    /// <summary>Seconds each frame advances when the caller passes none; tests and benchmarks use it.</summary>
+    public float? FixedStep;
+    public PreferenceStore? Preferences;
+    public IPlatform? Platform;
+    /// <summary>Where log lines go besides the engine's own list (standard output with --log).</summary>
+    public Action<string>? LogSink;
+    /// <summary>Let errors in behaviours escape instead of being logged; tests use it to see faults.</summary>
+    public bool RethrowErrors;
+}
+
+/// <summary>
+/// One running game: its objects, clock, generator, input, scenes and services. Engine state lives here, not in
+/// statics, so several engines can run side by side in tests; the game reaches the running one through <see cref="Current"/>.
+/// </summary>
+public sealed class GameEngine
+{
+    [ThreadStatic] static GameEngine? _current;
+
+    internal readonly SceneIndex Index = new();
+    readonly List<Behaviour> _pendingStarts = new();
+    readonly List<SceneObject> _pendingRemovals = new();
+    readonly List<(double Due, SceneObject Obj)> _delayedRemovals = new();
+    readonly List<SceneObject> _buildList = new();
+    readonly List<string> _log = new();
+    readonly Action<string>? _logSink;
+    int _buildDepth;
+    long _serial;
+    double _physicsAccumulator;
+    SceneDefinition? _pendingScene;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Random = new Rng(options.Seed);
+        FixedStep = options.FixedStep;
+        Preferences = options.Preferences ?? new PreferenceStore();
+        Platform = options.Platform ?? new NullPlatform();
+        _logSink = options.LogSink;
+        RethrowErrors = options.RethrowErrors;
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The engine the game code on this thread runs in.</summary>
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static GameEngine? CurrentOrNull => _current;
+    public void MakeCurrent() => _current = this;
+
+    public Time Time { get; } = new();
+    public Rng Random { get; }
+    public Input Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public SceneRegistry Scenes { get; } = new();
+    public TemplateRegistry Templates { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public Gui Gui { get; } = new();
+    public AudioSystem Audio { get; } = new();
+    public RenderSettings RenderSettings { get; } = new();
+    public QualitySettings Quality { get; } = new();
+    public PreferenceStore Preferences { get; }
+    public IPlatform Platform { get; set; }
+    public IInputSource? InputSource { get; set; }
+    public float? FixedStep { get; set; }
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Run at the start of every frame after input: network services deliver their events here.</summary>
+    public List<Action> FrameStartHooks { get; } = new();
+
+    /// <summary>Raised after a scene has been built and its creation steps have run.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public SceneDefinition? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+    public int ActiveSceneIndex => ActiveScene?.Index ?? -1;
+    public bool IsSceneChangePending => _pendingScene != null;
+
+    /// <summary>Set by the game (the quit screen) or the window; the host loop ends the run.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit()
+    {
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    public IReadOnlyList<string> LogLines => _log;
+    public List<Exception> Errors { get; } = new();
+
+    public IReadOnlyList<SceneObject> Objects => Index.Objects;
+
+    public void Log(string line)
+    {
+        if (_log.Count >= 2000) _log.RemoveRange(0, 1000);
+        _log.Add(line);
+        _logSink?.Invoke(line);
+    }
+
+    internal long NextSerial() => ++_serial;
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, NextSerial());
+        if (parent != null) o.SetParent(parent, false);
+        o.InitActive();
+        o.Created = _buildDepth == 0;
+        if (_buildDepth > 0) _buildList.Add(o);
+        Index.Add(o);
+        return o;
+    }
+
+    /// <summary>Objects created inside a batch get their creation steps together when the outermost batch ends.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
+        if (--_buildDepth > 0) return;
+        var built = _buildList.ToArray();
+        _buildList.Clear();
+        var behaviours = new List<Behaviour>();
+        foreach (SceneObject o in built)
+        {
+            o.Created = true;
+            behaviours.AddRange(o._behaviours);
+        }
+        behaviours.Sort((a, b) => a.Serial.CompareTo(b.Serial));
+        foreach (Behaviour b in behaviours)
+            if (!b.Object.IsDestroyed && b.Object.Active) b.RunCreate();
+    }
+
+    public SceneObject Spawn(Template t) => Spawn(t, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: true);
+
+    public SceneObject Spawn(Template t, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Spawn(t, position, rotation, parent, keepTemplatePlacement: false);
+
+    SceneObject Spawn(Template t, Vector3 position, Quaternion rotation, SceneObject? parent, bool keepTemplatePlacement)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = CreateObject(t.Name);
+            t.BuildInto(root);
+            if (parent != null) root.SetParent(parent, keepTemplatePlacement);
+            if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally { EndBuild(); }
+        return root;
+    }
+
+    /// <summary>Spawns the registered template of that name; null (with a log line) when there is none.</summary>
+    public SceneObject? Spawn(string templateName, Vector3 position, Quaternion rotation)
+    {
+        Template? t = Templates.Get(templateName);
+        if (t == null)
+        {
+            Log($"error: no template named '{templateName}'");
+            return null;
+        }
+        return Spawn(t, position, rotation);
+    }
+
+    /// <summary>Copies a live object tree; behaviour fields that point inside the tree point at the copy.</summary>
+    public SceneObject Clone(SceneObject original, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clones = new List<Behaviour>();
+        BeginBuild();
+        SceneObject copy;
+        try
+        {
+            copy = CopyTree(original, parent ?? original.Parent, map, clones);
+            foreach (Behaviour b in clones) Remap(b, map);
+            if (position.HasValue) copy.Transform.Position = position.Value;
+            if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+        }
+        finally { EndBuild(); }
+        return copy;
+    }
+
+    SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<Behaviour> clones)
+    {
+        SceneObject o = CreateObject(src.Name, parent);
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        o.Tag = src.Tag;
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        if (parent == null || parent != src.Parent)
+        {
+            // The root keeps its world placement even under a new parent.
+            o.Transform.Position = src.Transform.Position;
+            o.Transform.Rotation = src.Transform.Rotation;
+        }
+        foreach (Behaviour b in src._behaviours)
+        {
+            if (b.IsRemoved) continue;
+            Behaviour c = b.CloneRaw();
+            o.AddBehaviour(c);
+            map[b] = c;
+            clones.Add(c);
+        }
+        foreach (SceneObject child in src.Children.ToArray())
+            if (!child.IsDestroyed) CopyTree(child, o, map, clones);
+        o.SetActive(src.ActiveSelf);
+        return o;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (Type? k = t; k != null && k != typeof(Behaviour); k = k.BaseType)
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            return FieldCache[t] = list.ToArray();
+        }
+    }
+
+    static void Remap(Behaviour b, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in FieldsOf(b.GetType()))
+        {
+            object? v = f.GetValue(b);
+            if (v == null) continue;
+            if (map.TryGetValue(v, out object? mapped)) { f.SetValue(b, mapped); continue; }
+            if (v is Array arr && arr.Rank == 1 && !arr.GetType().GetElementType()!.IsValueType)
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out object? m)) copy.SetValue(m, i);
+                f.SetValue(b, copy);
+            }
+            else if (v is Array valueArr)
+            {
+                f.SetValue(b, valueArr.Clone());
+            }
+            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                // Lists are copied so the clone does not share working state with the original.
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (object? e in list) copy.Add(e != null && map.TryGetValue(e, out object? m) ? m : e);
+                f.SetValue(b, copy);
+            }
+        }
+    }
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _pendingRemovals.Add(o);
+    }
+
+    /// <summary>Removes the object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject o, float delay)
+    {
+        if (delay <= 0) { Destroy(o); return; }
+        _delayedRemovals.Add((Time.NowPrecise + delay, o));
+    }
+
+    public void RemoveBehaviour(Behaviour b)
+    {
+        if (b.IsRemoved) return;
+        b.NotifyRemoved();
+        b.Object._behaviours.Remove(b);
+        Index.BehaviourRemoved();
+    }
+
+    void RemoveNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (SceneObject c in o.Children.ToArray()) RemoveNow(c);
+        foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
+        o.IsDestroyed = true;
+        Index.MarkRemoved(o);
+        if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
+    }
+
+    internal void Register(Behaviour b) => Index.Behaviours.Add(b);
+
+    // ---------------------------------------------------------------- searches (shown objects, creation order)
+
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in Index.Objects)
+            if (o.Name == name && o.Active) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in Index.Tagged(tag))
+            if (o.Active) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject o in Index.Tagged(tag))
+            if (o.Active) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Visits the shown objects with a tag without making a list (hot paths).</summary>
+    public void ForEachWithTag(string tag, Action<SceneObject> visit)
+    {
+        var list = Index.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Active) visit(list[i]);
+    }
+
+    /// <summary>The shown objects with a tag, including ones removed this frame; callers must not keep it.</summary>
+    public IReadOnlyList<SceneObject> TaggedRaw(string tag) => Index.Tagged(tag);
+
+    public T? FindBehaviour<T>() where T : class
+    {
+        foreach (Behaviour b in Index.Behaviours)
+            if (b is T t && !b.IsRemoved && b.Object.Active) return t;
+        return null;
+    }
+
+    public List<T> FindBehaviours<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Behaviour b in Index.Behaviours)
+            if (b is T t && !b.IsRemoved && b.Object.Active) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Any object by name, shown or hidden (the content checker and the script runner use it).</summary>
+    public SceneObject? FindIncludingHidden(string name)
+    {
+        SceneObject? hidden = null;
+        foreach (SceneObject o in Index.Objects)
+        {
+            if (o.Name != name || o.IsDestroyed) continue;
+            if (o.Active) return o;
+            hidden ??= o;
+        }
+        return hidden;
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Asks for a scene change at the end of this frame; an unknown name is logged and ignored.</summary>
+    public bool LoadScene(string name)
+    {
+        SceneDefinition? s = Scenes.Get(name);
+        if (s == null)
+        {
+            Log("error: " + new UnknownSceneException(name, Scenes.Names).Message);
+            return false;
+        }
+        _pendingScene = s;
+        return true;
+    }
+
+    public bool LoadScene(int index)
+    {
+        SceneDefinition? s = Scenes.Get(index);
+        if (s == null)
+        {
+            Log($"error: no scene with build index {index}");
+            return false;
+        }
+        _pendingScene = s;
+        return true;
+    }
+
+    public void ReloadScene()
+    {
+        if (ActiveScene != null) _pendingScene = ActiveScene;
+    }
+
+    /// <summary>Builds the scene now (start of a run, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        _pendingScene = Scenes.Require(name);
+        ApplySceneChange();
+    }
+
+    void ApplySceneChange()
+    {
+        SceneDefinition s = _pendingScene!;
+        _pendingScene = null;
+        foreach (SceneObject o in Index.Objects.ToArray())
+            if (o.Parent == null && !o.SurvivesSceneLoad && !o.IsDestroyed) RemoveNow(o);
+        _pendingRemovals.RemoveAll(o => o.IsDestroyed);
+        _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
+        Index.Compact();
+        ActiveScene = s;
+        BeginBuild();
+        try { s.Build(this); }
+        catch (Exception ex) { ReportError(null, $"building scene '{s.Name}'", ex); }
+        finally { EndBuild(); }
+        Log($"scene: {s.Name}");
+        SceneLoaded?.Invoke(s.Name);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.IsStarted) _pendingStarts.Add(b);
+    }
+
+    void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            var batch = _pendingStarts.ToArray();
+            _pendingStarts.Clear();
+            foreach (Behaviour b in batch)
+                if (!b.IsStarted && b.IsActiveAndEnabled) b.RunStart();
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> (or the fixed step).</summary>
+    public void Frame(float? realSeconds = null)
+    {
+        MakeCurrent();
+        Time.Advance(FixedStep ?? realSeconds ?? 1f / 60f, exact: FixedStep.HasValue);
+
+        // input and network events
+        InputSource?.Poll(Input.Frame, this);
+        Input.Update();
+        foreach (Action hook in FrameStartHooks.ToArray())
+        {
+            try { hook(); }
+            catch (Exception ex) { ReportError(null, "frame-start hook", ex); }
+        }
+        Ui.ProcessEvents();
+        RunPendingStarts();
+
+        // physics at a fixed step of game time
+        float frameDelta = Time.Delta;
+        _physicsAccumulator += frameDelta;
+        int steps = 0;
+        while (_physicsAccumulator >= Time.PhysicsStep - 1e-7 && steps < 8)
+        {
+            _physicsAccumulator -= Time.PhysicsStep;
+            steps++;
+            Time.SetDeltaForPhysics(Time.PhysicsStep);
+            RunStep(StepKind.Physics);
+            try { Physics.Step(Time.PhysicsStep); }
+            catch (Exception ex) { ReportError(null, "physics step", ex); }
+        }
+        if (steps == 8) _physicsAccumulator = 0; // a long stall: drop the backlog rather than spiral
+        Time.RestoreDelta(frameDelta);
+
+        RunPendingStarts();
+        RunStep(StepKind.Frame);
+        Routines.RunFramePhase();
+        RunStep(StepKind.Late);
+        Routines.RunEndOfFramePhase();
+
+        // removals
+        for (int i = _delayedRemovals.Count - 1; i >= 0; i--)
+        {
+            if (_delayedRemovals[i].Due <= Time.NowPrecise + 1e-9)
+            {
+                Destroy(_delayedRemovals[i].Obj);
+                _delayedRemovals.RemoveAt(i);
+            }
+        }
+        if (_pendingRemovals.Count > 0)
+        {
+            var batch = _pendingRemovals.ToArray();
+            _pendingRemovals.Clear();
+            foreach (SceneObject o in batch) RemoveNow(o);
+        }
+        Index.Compact();
+
+        if (_pendingScene != null) ApplySceneChange();
+
+        // the interface-drawing pass
+        Gui.BeginPass();
+        RunStep(StepKind.Gui);
+
+        Preferences.Flush();
+    }
+
+    enum StepKind { Physics, Frame, Late, Gui }
+
+    void RunStep(StepKind kind)
+    {
+        var list = Index.Behaviours;
+        int count = list.Count; // behaviours added during the step wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            Behaviour b = list[i];
+            BehaviourKind k = b.Kind;
+            bool wants = kind switch
+            {
+                StepKind.Frame => k.Frame,
+                StepKind.Late => k.LateFrame,
+                StepKind.Physics => k.Physics,
+                _ => k.Gui,
+            };
+            if (!wants || !b.IsStarted || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case StepKind.Frame: b.DoFrame(); break;
+                    case StepKind.Late: b.DoLateFrame(); break;
+                    case StepKind.Physics: b.DoPhysicsStep(); break;
+                    default: b.DoGui(); break;
+                }
+            }
+            catch (Exception ex) when (!RethrowErrors)
+            {
+                ReportError(b, kind.ToString(), ex);
+            }
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed (tests).</summary>
+    public void RunFor(float seconds, float step = 0.02f)
+    {
+        int n = (int)MathF.Round(seconds / step);
+        for (int i = 0; i < n; i++) Frame(step);
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    internal void Guard(Behaviour b, string step, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
+    }
+
+    internal void ReportError(Behaviour? b, string where, Exception ex)
+    {
+        Errors.Add(ex);
+        string who = b == null ? where : $"{b.GetType().Name}.{where} on '{b.Object.Name}'";
+        Log($"error in {who}: {ex.GetType().Name}: {ex.Message}");
+        if (RethrowErrors) throw new InvalidOperationException($"error in {who}", ex);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Keepfall.Engine; internal static class Placeholder {}

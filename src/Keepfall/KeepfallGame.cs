@@ -1,0 +1,30 @@
+using Keepfall.Engine;
+
+namespace Keepfall;
+
+/// <summary>What the command line tells the game itself.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Touch play: the touch variants of the scenes.</summary>
+    public bool Touch;
+    /// <summary>Room server address for online play.</summary>
+    public string Server = "127.0.0.1:5055";
+    /// <summary>Nickname for online play; null asks the player.</summary>
+    public string? Name;
+}
+
+/// <summary>The game's entry point for a host: registers every scene and template with an engine.</summary>
+public static class KeepfallGame
+{
+    /// <summary>Options of this run; class-wide like the rest of the game's shared state.</summary>
+    public static LaunchOptions Options { get; private set; } = new();
+
+    public static void Register(GameEngine engine, LaunchOptions? options = null)
+    {
+        Options = options ?? new LaunchOptions();
+        RegisterContent?.Invoke(engine);
+    }
+
+    /// <summary>Filled in by the content once it exists, so hosts need not know its shape.</summary>
+    internal static Action<GameEngine>? RegisterContent;
+}

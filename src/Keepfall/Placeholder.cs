@@ -1,1 +1,0 @@
-namespace Keepfall; internal static class Placeholder {}

@@ -1,0 +1,70 @@
+using Keepfall.Desktop;
+
+namespace Keepfall.Tests;
+
+public class RunnerTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("keepfall-runner").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = GameRunner.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--fixed-step", "fast")]
+    [InlineData("--window", "12x9")]
+    [InlineData("--server", "nowhere")]
+    public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(GameRunner.ExitUsage, code);
+        Assert.Contains("usage: Keepfall.Desktop", err);
+        Assert.Contains("--screenshot FILE", err);
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_its_frames_and_a_corrupt_store_is_kept_aside()
+    {
+        string prefs = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(prefs, "{ this is not json");
+        var (code, _, err) = Run("--headless", "--frames", "10", "--fixed-step", "0.02", "--log", "--prefs", prefs);
+        Assert.Equal(GameRunner.ExitOk, code);
+        Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not be read"));
+    }
+
+    [Fact]
+    public void An_unknown_scene_names_the_known_ones()
+    {
+        var (code, _, err) = Run("--headless", "--scene", "nowhere", "--prefs", Path.Combine(_dir, "p.json"));
+        Assert.Equal(GameRunner.ExitUsage, code);
+        Assert.Contains("unknown scene 'nowhere'; known scenes:", err);
+    }
+
+    [Fact]
+    public void A_failing_script_exits_1_naming_its_line()
+    {
+        string script = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(script, "wait 0.1\nexpect scene elsewhere\n");
+        var (code, _, err) = Run("--headless", "--fixed-step", "0.05", "--script", script, "--prefs", Path.Combine(_dir, "p.json"));
+        Assert.Equal(GameRunner.ExitScriptFailed, code);
+        Assert.Contains("s.txt:2: expected scene 'elsewhere'", err);
+    }
+
+    [Fact]
+    public void A_script_that_cannot_be_read_exits_2()
+    {
+        string script = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(script, "fly away\n");
+        Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", script).Code);
+        Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", Path.Combine(_dir, "missing.txt")).Code);
+    }
+}
