@@ -107,7 +107,8 @@ namespace Keepfall.Desktop
                 stderr.WriteLine($"Keepfall: script failed: {script.FailureMessage}");
                 return ExitScriptFailed;
             }
-            if (script is { Finished: false })
+            // Quitting from the game (the quit screen) ends a script early by design.
+            if (script is { Finished: false } && !engine.QuitRequested)
             {
                 stderr.WriteLine("Keepfall: the run ended before the script did");
                 return ExitScriptFailed;

@@ -1,1 +1,242 @@
-System.Console.WriteLine("server");
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Keepfall.Net;
+using Keepfall.Net.Server;
+
+namespace Keepfall.Server;
+
+/// <summary>
+/// The dedicated room server: <c>dotnet run --project src/Keepfall.Server -- --port 5055</c>.
+/// <c>--client HOST:PORT</c> instead runs a small device that joins a room for two, greets the other
+/// player and exits: a quick check that a server serves, also used by the tests.
+/// </summary>
+public static class Program
+{
+    const string Usage = """
+        usage: Keepfall.Server [--port N] [--bind ADDRESS] [--key KEY] [--max-clients N] [--max-rooms N]
+               Keepfall.Server --client HOST:PORT [--name NAME] [--game-version V] [--timeout SECONDS] [--key KEY]
+
+          --port N          UDP port to serve on (default 5055; 0 picks a free one)
+          --bind ADDRESS    listen on this address only (default: every interface)
+          --key KEY         connection key clients must present (default "keepfall")
+          --max-clients N   most connected clients (default 4096)
+          --max-rooms N     most rooms (default 4096)
+          --client H:P      join a room for two on that server, greet the other player, exit 0
+          --name NAME       player name in client mode (default "probe")
+          --game-version V  game version in client mode (default "1")
+          --timeout S       give up after S seconds in client mode (default 20)
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        return options.ClientHost is null ? Serve(options) : RunClient(options);
+    }
+
+    sealed class Options
+    {
+        public int Port = NetDefaults.Port;
+        public string? Bind;
+        public string Key = NetDefaults.ConnectionKey;
+        public int MaxClients = 4096;
+        public int MaxRooms = 4096;
+        public string? ClientHost;
+        public int ClientPort;
+        public string Name = "probe";
+        public string GameVersion = "1";
+        public double Timeout = 20;
+        public bool Help;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string arg = args[i];
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+                switch (arg)
+                {
+                    case "--help" or "-h":
+                        o.Help = true;
+                        break;
+                    case "--port":
+                        o.Port = Int(arg, Value(), 0, 65535);
+                        break;
+                    case "--bind":
+                        o.Bind = Value();
+                        break;
+                    case "--key":
+                        o.Key = Value();
+                        if (o.Key.Length is 0 or > 64) throw new ArgumentException("--key must be 1 to 64 characters");
+                        break;
+                    case "--max-clients":
+                        o.MaxClients = Int(arg, Value(), 1, 100_000);
+                        break;
+                    case "--max-rooms":
+                        o.MaxRooms = Int(arg, Value(), 1, 100_000);
+                        break;
+                    case "--client":
+                        string target = Value();
+                        int colon = target.LastIndexOf(':');
+                        if (colon <= 0) throw new ArgumentException("--client needs HOST:PORT");
+                        o.ClientHost = target[..colon].Trim('[', ']');
+                        o.ClientPort = Int(arg, target[(colon + 1)..], 1, 65535);
+                        break;
+                    case "--name":
+                        o.Name = Value();
+                        break;
+                    case "--game-version":
+                        o.GameVersion = Value();
+                        if (!NameRules.IsValidVersion(o.GameVersion)) throw new ArgumentException("bad --game-version");
+                        break;
+                    case "--timeout":
+                        string t = Value();
+                        if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Timeout) || o.Timeout is <= 0 or > 3600)
+                            throw new ArgumentException($"--timeout: '{t}' is not a number of seconds from 0 to 3600");
+                        break;
+                    default:
+                        throw new ArgumentException($"unknown option '{arg}'");
+                }
+            }
+            return o;
+        }
+
+        static int Int(string option, string text, int min, int max)
+        {
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+                throw new ArgumentException($"{option}: '{text}' is not a whole number from {min} to {max}");
+            return v;
+        }
+    }
+
+    static void Log(string line) =>
+        Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}");
+
+    static int Serve(Options o)
+    {
+        var settings = new ServerSettings
+        {
+            BindAddress = o.Bind,
+            ConnectionKey = o.Key,
+            MaxClients = o.MaxClients,
+            MaxRooms = o.MaxRooms,
+            Log = Log,
+        };
+        using var server = new RoomServer(settings);
+        if (!server.StartInBackground(o.Port))
+        {
+            Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {o.Port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
+            return 1;
+        }
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Set();
+        });
+        var last = server.GetStats();
+        while (!stop.Wait(TimeSpan.FromMinutes(1)))
+        {
+            var now = server.GetStats();
+            if (now.Clients != last.Clients || now.Rooms != last.Rooms || now.Malformed != last.Malformed)
+                Log($"{now.Clients} clients, {now.Rooms} rooms, {now.Malformed - last.Malformed} bad messages dropped in the last minute");
+            last = now;
+        }
+        Log("stopping");
+        server.Stop();
+        return 0;
+    }
+
+    /// <summary>A device with no scenes: any template makes a plain object.</summary>
+    sealed class ProbeHost : INetObjectHost
+    {
+        public object? CreateObject(string template, Vector3 position, Quaternion rotation, NetView view) => new object();
+        public void DestroyObject(NetView view) { }
+        public void LoadScene(string sceneName) { }
+    }
+
+    static int RunClient(Options o)
+    {
+        var client = new NetClient(new ProbeHost(), new NetClientSettings { ConnectionKey = o.Key, Log = Console.Error.WriteLine });
+        var greeter = client.RegisterSceneView(1, null)!;
+        bool met = false, done = false, failed = false;
+        double greetedAt = -1;
+        var clock = Stopwatch.StartNew();
+
+        void Meet()
+        {
+            if (met || client.NextPlayer is not { } other) return;
+            met = true;
+            Console.WriteLine($"MET room={client.Room!.Name} other={other.NickName} master={client.IsMasterClient}");
+            client.Rpc(greeter, "Greet", RpcTarget.Others, client.NickName);
+        }
+
+        greeter.On("Greet", [NetArgType.String], (a, info) =>
+        {
+            Console.WriteLine($"GREETED by={a.String(0)} sender={info.Sender.NickName}");
+            greetedAt = clock.Elapsed.TotalSeconds;
+        });
+        client.ConnectedToMaster += () => client.JoinRandomRoom();
+        client.JoinRandomFailed += () => client.CreateRoom(2);
+        client.CreateRoomFailed += () =>
+        {
+            Console.WriteLine("FAILED could not create a room");
+            failed = true;
+        };
+        client.JoinedRoom += () =>
+        {
+            Console.WriteLine($"JOINED room={client.Room!.Name} players={client.PlayerCount}");
+            Meet();
+        };
+        client.PlayerEntered += _ => Meet();
+        client.LeftRoom += client.Disconnect;
+        client.Disconnected += d =>
+        {
+            if (greetedAt < 0)
+            {
+                Console.WriteLine($"FAILED disconnected: {d.Cause} {d.Message}");
+                failed = true;
+            }
+            done = true;
+        };
+
+        client.NickName = o.Name;
+        if (!client.Connect(o.GameVersion, o.ClientHost!, o.ClientPort)) return 1;
+        while (!done && !failed)
+        {
+            client.Service();
+            // Linger a moment after the greeting so that ours is surely through before we go.
+            if (greetedAt >= 0 && client.InRoom && clock.Elapsed.TotalSeconds - greetedAt > 0.3) client.LeaveRoom();
+            if (clock.Elapsed.TotalSeconds > o.Timeout)
+            {
+                Console.WriteLine("FAILED timed out");
+                failed = true;
+            }
+            Thread.Sleep(2);
+        }
+        client.Dispose();
+        return failed ? 1 : 0;
+    }
+}

@@ -116,6 +116,22 @@ public sealed class ArtTests
     }
 
     [Fact]
+    public void A_face_fronts_the_side_it_winds_counter_clockwise_on_even_in_a_mirrored_frame()
+    {
+        // Counter-clockwise seen from a viewer at -z looking forward (x right, y up).
+        Vector3[] quad = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+        foreach (var frame in new[] { Matrix4x4.Identity, Mirrored })
+        {
+            var b = new MeshBuilder();
+            using (b.Push(frame)) b.Face(quad, Paint);
+            Mesh m = b.Build();
+            Assert.Equal(2, m.TriangleCount);
+            Assert.Equal(-Vector3.UnitZ, m.Normals[0]);
+            AssertWindingMatchesNormals(m);
+        }
+    }
+
+    [Fact]
     public void Box_faces_can_be_left_out_and_faces_are_flat_with_own_vertices()
     {
         Mesh open = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Paint, BoxFaces.NoTop).Build();

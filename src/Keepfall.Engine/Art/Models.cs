@@ -161,8 +161,9 @@ public static class Models
             {
                 Torso(b, r, side);
                 Head(b, r, Palette.Skin);
-                using (b.Push(r.Head + new Vector3(0, -0.06f, -0.03f), new Vector3(-12, 0, 0)))
-                    b.Cone(Vector3.Zero, 0.205f, 0.38f, Palette.FoliageDark, sides: 6, capBase: false);
+                // Set back so the face shows in front of the hood's rim.
+                using (b.Push(r.Head + new Vector3(0, -0.07f, -0.075f), new Vector3(-22, 0, 0)))
+                    b.Cone(Vector3.Zero, 0.215f, 0.4f, Palette.FoliageDark, sides: 6, capBase: false);
                 using (b.Push(new Vector3(0.05f, 1.1f, -r.TorsoD / 2 - 0.07f), new Vector3(0, 0, -18)))
                     b.Box(Vector3.Zero, new Vector3(0.13f, 0.46f, 0.12f), Palette.Leather, BoxFaces.NoTop);
             },
@@ -194,11 +195,11 @@ public static class Models
             armL: null,
             armR: b =>
             {
-                // The stock runs down the arm, so raising the arm to the front (pitch -90) aims it.
-                b.Box(h + new Vector3(0, -stock / 2 + 0.06f, 0.04f), new Vector3(0.06f, stock, 0.07f), Palette.Wood);
-                b.Box(h + new Vector3(0, -stock + 0.12f, 0.04f), new Vector3(0.58f, 0.045f, 0.05f), Palette.SteelDark);
+                // Carried level at the hip, pointing forward: it shoots from there.
+                b.Box(h + new Vector3(0, 0, stock / 2 - 0.12f), new Vector3(0.06f, 0.07f, stock), Palette.Wood);
+                b.Box(h + new Vector3(0, 0.01f, stock - 0.2f), new Vector3(0.58f, 0.05f, 0.045f), Palette.SteelDark);
             },
-            weaponTip: h + new Vector3(0, -stock + 0.06f, 0.04f));
+            weaponTip: h + new Vector3(0, 0.03f, stock - 0.12f));
     }
 
     /// <summary>Robe in the side colour, tall pointed hat, beard, a staff with a glowing tip.</summary>
@@ -654,7 +655,7 @@ public static class Models
         float mid = SignboardLift + height / 2;
         Color face = Color.Lerp(Palette.Wood, Palette.Parchment, 0.5f);
         b.Box(new Vector3(0, mid, 0), new Vector3(width, height, SignboardDepth), face);
-        b.Box(new Vector3(0, mid, -0.03f), new Vector3(width + 0.16f, height + 0.16f, SignboardDepth), Palette.ParchmentBorder, BoxFaces.All & ~BoxFaces.Front);
+        b.Box(new Vector3(0, mid, -0.03f), new Vector3(width + 0.16f, height + 0.16f, SignboardDepth), Palette.ParchmentBorder);
         foreach (float x in new[] { -1f, 1f })
         {
             float px = x * (width / 2 - MathF.Min(0.15f, width * 0.2f));

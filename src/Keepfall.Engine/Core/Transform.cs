@@ -21,6 +21,9 @@ public sealed class Transform
     /// <summary>Bumped whenever the world placement is worked out anew; lets readers skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts placements that went stale on this thread; the physics re-syncs its shapes only when it moved.</summary>
+    [ThreadStatic] internal static int ChangeEpoch;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -167,6 +170,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        ChangeEpoch++;
         foreach (SceneObject c in Object.Children) c.Transform.MarkDirty();
     }
 

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Keepfall.Desktop.Raylib;
+
+/// <summary>How one queued draw blends and what its shader is told.</summary>
+internal readonly record struct DrawState(bool Sprite, BlendMode Blend, bool DepthWrite, bool Cull, int Unlit, float Hardness, int FogMode)
+{
+    public static DrawState Lit(bool unlit) => new(false, BlendMode.Alpha, true, true, unlit ? 1 : 0, 0f, 0);
+    public static DrawState SpriteState(BlendMode blend, float hardness, int fogMode) => new(true, blend, false, false, 0, hardness, fogMode);
+}
+
+/// <summary>
+/// Instanced draws of one camera pass. All their instance matrices go into one buffer, uploaded once, and each
+/// draw reads its own stretch of it: one call per mesh and material, without a buffer made and freed per call
+/// (which is what costs most per draw on a software rasteriser).
+/// </summary>
+internal sealed class InstanceQueue
+{
+    const int GlFloat = 0x1406;
+
+    struct Command
+    {
+        public RlMesh Mesh;
+        public int Triangles, Start, Count;
+        public DrawState State;
+    }
+
+    readonly List<Command> _commands = new();
+    Matrix4x4[] _data = new Matrix4x4[1024];
+    int _used;
+
+    public int DrawCalls { get; private set; }
+    public int Instances { get; private set; }
+    public int Triangles { get; private set; }
+
+    public void Add(RlMesh mesh, int triangles, DrawState state, ReadOnlySpan<Matrix4x4> instances)
+    {
+        if (instances.Length == 0) return;
+        if (_used + instances.Length > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _used + instances.Length));
+        instances.CopyTo(_data.AsSpan(_used));
+        _commands.Add(new Command { Mesh = mesh, Triangles = triangles, Start = _used, Count = instances.Length, State = state });
+        _used += instances.Length;
+    }
+
+    /// <summary>Draws everything queued, in order, with the camera's view-projection (GL layout); leaves alpha blending, depth writes and culling on.</summary>
+    public unsafe void Execute(Shader lit, int litInstanceLoc, int litUnlitLoc, Shader sprite, int spriteInstanceLoc, int hardnessLoc, int fogModeLoc, Matrix4x4 viewProjGl)
+    {
+        if (_commands.Count == 0) return;
+        uint vbo;
+        fixed (Matrix4x4* p = _data) vbo = Rlgl.LoadVertexBuffer(p, _used * sizeof(Matrix4x4), true);
+
+        bool litReady = false, spriteReady = false;
+        int unlit = -1, fogMode = -1;
+        float hardness = float.NaN;
+        uint current = 0;
+        foreach (Command c in _commands)
+        {
+            DrawState s = c.State;
+            Shader shader = s.Sprite ? sprite : lit;
+            int loc = s.Sprite ? spriteInstanceLoc : litInstanceLoc;
+            if (loc < 0) continue;
+            if (shader.Id != current)
+            {
+                Rlgl.EnableShader(shader.Id);
+                current = shader.Id;
+            }
+            ref bool ready = ref (s.Sprite ? ref spriteReady : ref litReady);
+            if (!ready)
+            {
+                Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjGl);
+                ready = true;
+            }
+            if (s.Sprite)
+            {
+                if (s.Hardness != hardness) SetFloat(hardnessLoc, hardness = s.Hardness);
+                if (s.FogMode != fogMode) SetInt(fogModeLoc, fogMode = s.FogMode);
+            }
+            else if (s.Unlit != unlit) SetInt(litUnlitLoc, unlit = s.Unlit);
+
+            Rlgl.SetBlendMode(s.Blend);
+            if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            if (s.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+
+            if (!Rlgl.EnableVertexArray(c.Mesh.VaoId)) continue;
+            Rlgl.EnableVertexBuffer(vbo);
+            for (uint i = 0; i < 4; i++)
+            {
+                uint a = (uint)loc + i;
+                Rlgl.EnableVertexAttribute(a);
+                Rlgl.SetVertexAttribute(a, 4, GlFloat, false, sizeof(Matrix4x4), c.Start * sizeof(Matrix4x4) + (int)i * 16);
+                Rlgl.SetVertexAttributeDivisor(a, 1);
+            }
+            Rlgl.EnableVertexBufferElement(c.Mesh.VboId[RlMesh.VboIdIndexIndices]);
+            Rlgl.DrawVertexArrayElementsInstanced(0, c.Triangles * 3, null, c.Count);
+            // Leave the mesh's vertex array as it was: this buffer is gone after the pass.
+            for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)loc + i);
+            Rlgl.DisableVertexArray();
+            DrawCalls++;
+            Instances += c.Count;
+            Triangles += c.Count * c.Triangles;
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _commands.Clear();
+        _used = 0;
+    }
+
+    public void ResetStats() => DrawCalls = Instances = Triangles = 0;
+
+    static unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+}

@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
+
+namespace Keepfall.Desktop.Raylib;
+
+/// <summary>
+/// The rendering benchmark: a battle view (two castles, trees, rocks, dust, the bomb's aim, the battle
+/// interface with its minimap) with 100, 300 and 1,000 marching soldiers of five parts each, drawn instanced
+/// and, side by side in the same run, with one draw per part. Prints median and 99th-percentile frame times.
+/// </summary>
+public static class RenderBench
+{
+    static readonly SoldierKind[] Kinds =
+        [SoldierKind.Footman, SoldierKind.Spearman, SoldierKind.Archer, SoldierKind.Knight, SoldierKind.Axeman, SoldierKind.Wizard];
+
+    /// <summary>Options: <c>--frames N</c> frames measured per case (default 240), <c>--screenshot FILE</c> a picture of the largest battle.</summary>
+    public static int Run(string[] args, TextWriter? output = null)
+    {
+        TextWriter o = output ?? Console.Out;
+        int frames = 240;
+        string? shot = null;
+        int[] counts = [100, 300, 1000];
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 20) frames = f;
+            if (args[i] == "--screenshot") shot = args[i + 1];
+        }
+
+        RaylibBackend? backend = RaylibBackend.TryCreate(new DesktopWindowOptions { Width = 1280, Height = 720, Resizable = false });
+        if (backend == null)
+        {
+            Console.Error.WriteLine(RaylibBackend.NoDisplayMessage);
+            return GameRunner.ExitNoDisplay;
+        }
+        using (backend)
+        {
+            o.WriteLine($"render benchmark, 1280x720, {Environment.ProcessorCount} cores, {frames} frames per case, the three ways alternating in blocks");
+            o.WriteLine("frame = game step (soldiers marching) + drawing (two cameras: battle view and minimap) + interface");
+            o.WriteLine($"{"soldiers",8} {"way",-30} {"median ms",9} {"p99 ms",7} {"fps",5} {"game ms",8} {"draws",6} {"triangles",9}");
+            var medians = new Dictionary<(int, Way), double>();
+            foreach (int n in counts)
+            {
+                GameEngine engine = BuildBattle(n);
+                engine.Platform = backend.Platform;
+                backend.Attach(engine);
+                engine.Quality.VSyncCount = 0;
+                engine.Quality.TargetFrameRate = 0;
+                RaylibRenderer r = backend.RaylibRenderer;
+                var times = new Dictionary<Way, List<double>>();
+                var game = new Dictionary<Way, List<double>>();
+                var stats = new Dictionary<Way, RenderStats>();
+                foreach (Way way in Enum.GetValues<Way>()) { times[way] = new(); game[way] = new(); }
+                // Alternate the ways in blocks so all of them see the same machine load.
+                int block = Math.Max(10, frames / 4);
+                var sw = new Stopwatch();
+                for (int done = 0; done < frames; done += block)
+                {
+                    foreach (Way way in Enum.GetValues<Way>())
+                    {
+                        r.Mode = way == Way.Instanced ? MeshDrawMode.Instanced : MeshDrawMode.PerRenderer;
+                        r.UseLod = way != Way.EveryPartFullDetail;
+                        for (int w = 0; w < 10; w++) Step(engine, r, sw);
+                        for (int k = 0; k < Math.Min(block, frames - done); k++)
+                        {
+                            sw.Restart();
+                            double g = Step(engine, r, sw);
+                            times[way].Add(sw.Elapsed.TotalMilliseconds);
+                            game[way].Add(g);
+                        }
+                        stats[way] = r.LastFrame;
+                    }
+                }
+                foreach (Way way in Enum.GetValues<Way>())
+                {
+                    List<double> list = times[way];
+                    list.Sort();
+                    game[way].Sort();
+                    double med = list[list.Count / 2], p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
+                    medians[(n, way)] = med;
+                    RenderStats st = stats[way];
+                    o.WriteLine($"{n,8} {Describe(way),-30} {med,9:F1} {p99,7:F1} {1000 / med,5:F0} {game[way][game[way].Count / 2],8:F1} {st.DrawCalls,6} {st.Triangles,9}");
+                }
+                if (n == counts[^1] && shot != null)
+                {
+                    r.Mode = MeshDrawMode.Instanced;
+                    r.UseLod = true;
+                    Step(engine, r, sw);
+                    o.WriteLine(r.Screenshot(shot) ? $"picture saved to {shot}" : $"could not save a picture to {shot}");
+                }
+            }
+            foreach (int n in counts)
+            {
+                double ours = medians[(n, Way.Instanced)];
+                o.WriteLine($"{n,5} soldiers: instanced {1000 / ours:F0} fps = {medians[(n, Way.EveryPartFullDetail)] / ours:F2}x one draw per part of every soldier, " +
+                            $"{medians[(n, Way.PerPartWithLod)] / ours:F2}x one draw per drawn part with the simpler forms");
+            }
+        }
+        return 0;
+    }
+
+    enum Way { Instanced, EveryPartFullDetail, PerPartWithLod }
+
+    static string Describe(Way w) => w switch
+    {
+        Way.Instanced => "instanced, simpler far forms",
+        Way.EveryPartFullDetail => "one draw per part, full detail",
+        _ => "one draw per part, far forms",
+    };
+
+    // One frame; returns the milliseconds the game step took.
+    static double Step(GameEngine engine, RaylibRenderer r, Stopwatch frame)
+    {
+        double before = frame.Elapsed.TotalMilliseconds;
+        engine.Frame(1f / 60f);
+        double game = frame.Elapsed.TotalMilliseconds - before;
+        r.Render(engine);
+        return game;
+    }
+
+    /// <summary>Swings a soldier's limbs and walks it back and forth, as the game's soldiers move every frame.</summary>
+    sealed class Marcher : Behaviour
+    {
+        public Transform LegL = null!, LegR = null!, ArmL = null!, ArmR = null!;
+        public float Phase, Speed = 1.4f, HomeZ;
+
+        protected override void OnFrame()
+        {
+            Phase += Time.Delta * Speed * 5f;
+            float s = MathF.Sin(Phase) * 28f;
+            LegL.LocalRotation = MathX.Euler(s, 0, 0);
+            LegR.LocalRotation = MathX.Euler(-s, 0, 0);
+            ArmL.LocalRotation = MathX.Euler(-s * 0.6f, 0, 0);
+            ArmR.LocalRotation = MathX.Euler(s * 0.6f - 10f, 0, 0);
+            Vector3 p = Transform.Position + Transform.Forward * (Speed * Time.Delta);
+            if (MathF.Abs(p.Z - HomeZ) > 2.5f && Vector3.Dot(Transform.Forward, new Vector3(0, 0, p.Z - HomeZ)) > 0)
+                Transform.Rotation = MathX.Euler(0, 180, 0) * Transform.Rotation;
+            Transform.Position = p;
+        }
+    }
+
+    /// <summary>A battle scene like the game's, with <paramref name="soldiers"/> soldiers on the field.</summary>
+    public static GameEngine BuildBattle(int soldiers)
+    {
+        var e = new GameEngine(new EngineOptions { Seed = 7, FixedStep = 1f / 60f });
+        e.Scenes.Add("bench", g => Build(g, soldiers));
+        e.LoadSceneNow("bench");
+        return e;
+    }
+
+    static MeshRenderer Draw(GameEngine e, string name, Mesh mesh, Vector3 at, float yaw = 0f, SceneObject? parent = null)
+    {
+        SceneObject o = e.CreateObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
+        var r = o.AddBehaviour<MeshRenderer>();
+        r.Mesh = mesh;
+        return r;
+    }
+
+    static void Build(GameEngine e, int soldiers)
+    {
+        var ground = new MeshBuilder("field");
+        ground.Box(new Vector3(0, -0.5f, 0), new Vector3(220, 1, 220), Palette.GrassLight, BoxFaces.Top);
+        for (int i = 0; i < 10; i++)
+            ground.Box(new Vector3(-60 + i * 13, 0.01f, ((i * 37) % 50) - 25), new Vector3(9, 0.02f, 7), Palette.GrassDark, BoxFaces.Top);
+        ground.Box(new Vector3(0, 0.02f, 0), new Vector3(9, 0.02f, 100), Palette.Earth, BoxFaces.Top);
+        Draw(e, "Battle ground", ground.Build(), Vector3.Zero).Object.Tag = "Battle ground";
+
+        foreach (var (side, z, yaw) in new[] { (Palette.Player, -46f, 0f), (Palette.Enemy, 46f, 180f) })
+        {
+            SceneObject castle = e.CreateObject(side == Palette.Player ? "Player castle" : "Enemy castle");
+            castle.Transform.Position = new Vector3(0, 0, z);
+            castle.Transform.Rotation = MathX.Euler(0, yaw, 0);
+            Draw(e, "keep", Models.Keep(side), new Vector3(0, 0, -8), parent: castle);
+            Draw(e, "gate", Models.Gate(side), Vector3.Zero, parent: castle);
+            Mesh wall = Models.WallSegment();
+            Mesh tower = Models.Tower(side);
+            for (int i = 1; i <= 3; i++)
+            {
+                Draw(e, "wall", wall, new Vector3(i * Models.WallLength, 0, 0), parent: castle);
+                Draw(e, "wall", wall, new Vector3(-i * Models.WallLength, 0, 0), parent: castle);
+            }
+            Draw(e, "tower", tower, new Vector3(3.5f * Models.WallLength, 0, 0), parent: castle);
+            Draw(e, "tower", tower, new Vector3(-3.5f * Models.WallLength, 0, 0), parent: castle);
+            Draw(e, "banner", Models.Banner(side), new Vector3(5, 0, 6), parent: castle);
+            Draw(e, "banner", Models.Banner(side), new Vector3(-5, 0, 6), parent: castle);
+        }
+
+        var rng = new Rng(11);
+        for (int i = 0; i < 40; i++)
+        {
+            float x = (i % 2 == 0 ? 1 : -1) * rng.Range(32f, 70f), z = rng.Range(-60f, 60f);
+            MeshRenderer t = Draw(e, "tree", Models.Tree(i % 6), new Vector3(x, 0, z), rng.Range(0f, 360f));
+            t.Shadow = true;
+            t.ShadowRadius = 1.6f;
+        }
+        for (int i = 0; i < 14; i++)
+            Draw(e, "rock", Models.Rock(i % 4), new Vector3(rng.Range(-30f, 30f), 0, rng.Range(-28f, 28f)), rng.Range(0f, 360f));
+
+        var models = new Dictionary<(SoldierKind, bool), (SoldierModel Full, Mesh Low)>();
+        int perRow = Math.Max(10, (int)MathF.Sqrt(soldiers) * 2);
+        for (int i = 0; i < soldiers; i++)
+        {
+            bool player = i % 2 == 0;
+            SoldierKind kind = Kinds[(i / 2) % Kinds.Length];
+            if (!models.TryGetValue((kind, player), out var m))
+            {
+                Color side = player ? Palette.Player : Palette.Enemy;
+                m = models[(kind, player)] = (Models.Soldier(kind, side), Models.SoldierLow(kind, side));
+            }
+            int k = i / 2, row = k / perRow, col = k % perRow;
+            float x = (col - perRow / 2f) * (46f / perRow) + rng.Range(-0.3f, 0.3f);
+            float z = (player ? -1 : 1) * (4f + row * 1.6f) + rng.Range(-0.3f, 0.3f);
+            SceneObject root = e.CreateObject(kind.ToString());
+            root.Tag = player ? "Knight" : "Enemy";
+            root.Transform.Position = new Vector3(x, 0, Math.Clamp(z, -23.5f, 23.5f));
+            root.Transform.Rotation = MathX.Euler(0, player ? 0 : 180, 0);
+            var parts = new Transform[5];
+            int p = 0;
+            foreach (SoldierPart part in m.Full.Parts)
+            {
+                MeshRenderer r = Draw(e, part.Name, part.Mesh, part.Pivot, parent: root);
+                r.LodOrigin = root.Transform;
+                r.LodDistance = 40f;
+                r.LodMesh = part.Name == "body" ? m.Low : MeshRenderer.EmptyMesh;
+                if (part.Name == "body") { r.Shadow = true; r.ShadowRadius = 0.45f * m.Full.Height / 1.8f; }
+                parts[p++] = r.Transform;
+            }
+            var walk = root.AddBehaviour<Marcher>();
+            (walk.LegL, walk.LegR, walk.ArmL, walk.ArmR) = (parts[1], parts[2], parts[3], parts[4]);
+            walk.Phase = rng.Range(0f, 6.28f);
+            walk.HomeZ = root.Transform.Position.Z;
+        }
+
+        // Dust over the fighting, a wizard's glow, and the bomb's aim.
+        for (int i = 0; i < 6; i++)
+        {
+            SceneObject d = e.CreateObject("dust");
+            d.Transform.Position = new Vector3(-20 + i * 8, 0.1f, rng.Range(-3f, 3f));
+            var fx = d.AddBehaviour<ParticleEffect>();
+            fx.Looping = true; fx.Rate = 25; fx.Lifetime = 1.6f; fx.Speed = 1.2f; fx.Spread = 70; fx.Gravity = -0.05f; fx.Drag = 0.8f;
+            fx.StartSize = 0.5f; fx.EndSize = 1.6f; fx.FadeIn = 0.15f;
+            fx.StartColor = Palette.Earth.WithAlpha(0.55f); fx.EndColor = Palette.Earth.WithAlpha(0f);
+        }
+        SceneObject glow = e.CreateObject("spawn glow");
+        glow.Transform.Position = new Vector3(6, 0.2f, -8);
+        var sparkle = glow.AddBehaviour<ParticleEffect>();
+        sparkle.Looping = true; sparkle.Rate = 30; sparkle.Lifetime = 1f; sparkle.Speed = 2.5f; sparkle.Spread = 25; sparkle.Additive = true;
+        sparkle.StartSize = 0.35f; sparkle.EndSize = 0.05f; sparkle.StartColor = Palette.MagicGlow; sparkle.EndColor = Palette.Magic.WithAlpha(0);
+        var point = glow.AddBehaviour<Light>();
+        point.Type = LightType.Point; point.Color = Palette.MagicGlow; point.Intensity = 1.2f; point.Range = 6f;
+
+        SceneObject aim = e.CreateObject("Bomb aim");
+        aim.Transform.Position = new Vector3(-8, 12, 10);
+        aim.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var spot = aim.AddBehaviour<Light>();
+        spot.Type = LightType.Spot; spot.SpotAngle = 28; spot.Range = 20; spot.Color = Palette.Gold; spot.Intensity = 1.2f;
+
+        SceneObject cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 24, -44);
+        cam.Transform.LookAt(new Vector3(0, 0, 2));
+        var camera = cam.AddBehaviour<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Far = 400f;
+
+        var minimap = new RenderTarget(200, 200);
+        SceneObject mapCam = e.CreateObject("Minimap Camera");
+        mapCam.Transform.Position = new Vector3(0, 80, 0);
+        mapCam.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var mc = mapCam.AddBehaviour<Camera>();
+        mc.Orthographic = true; mc.OrthographicSize = 55f; mc.Depth = -1; mc.TargetTexture = minimap;
+        mc.ClearColor = Palette.GrassDark;
+
+        BuildHud(e, minimap);
+    }
+
+    static void BuildHud(GameEngine e, RenderTarget minimap)
+    {
+        SceneObject hud = e.CreateCanvas("HUD").Object;
+        Image gold = hud.CreateImage("Gold panel", UiAnchor.TopLeft, new Vector2(16, 14), new Vector2(190, 46), Picture.DarkPanel);
+        gold.Object.CreateImage("Coin", UiAnchor.Left, new Vector2(12, 0), new Vector2(26, 26), Picture.Circle, Palette.Gold);
+        gold.Object.CreateLabel("Gold", "1250", UiAnchor.Left, new Vector2(48, 0), new Vector2(130, 36), 24f, UiAlign.Left, Palette.TextOnDark);
+        foreach (var (name, side, x) in new[] { ("Player strength", Palette.Player, -170f), ("Enemy strength", Palette.Enemy, 170f) })
+        {
+            Image back = hud.CreateImage(name + " back", UiAnchor.Top, new Vector2(x, 22), new Vector2(300, 24), Picture.Rounded, new Color(0.1f, 0.08f, 0.06f, 0.7f));
+            Image bar = back.Object.CreateImage(name, UiAnchor.Center, Vector2.Zero, new Vector2(292, 16), Picture.Rounded, side);
+            bar.FillAmount = side == Palette.Player ? 0.82f : 0.57f;
+            back.Object.CreateLabel(name + " text", side == Palette.Player ? "Your castle" : "Enemy castle", UiAnchor.Center, new Vector2(0, 24), new Vector2(300, 20), 15f, UiAlign.Center, Palette.TextOnDark);
+        }
+        string[] troops = ["Footman", "Spearman", "Archer", "Knight", "Axeman", "Wizard"];
+        for (int i = 0; i < troops.Length; i++)
+        {
+            float x = (i - (troops.Length - 1) / 2f) * 112f - 60f;
+            Button b = hud.CreateButton("Troop " + troops[i], troops[i], UiAnchor.Bottom, new Vector2(x, -16), new Vector2(104, 84), fontSize: 15f);
+            b.Object.CreateImage("Price coin", UiAnchor.Bottom, new Vector2(-22, -8), new Vector2(14, 14), Picture.Circle, Palette.Gold);
+            b.Object.CreateLabel("Price", (50 + i * 25).ToString(CultureInfo.InvariantCulture), UiAnchor.Bottom, new Vector2(8, -6), new Vector2(50, 18), 14f, UiAlign.Left, Palette.TextOnParchment);
+        }
+        Button bomb = hud.CreateButton("Bomb", "Bomb", UiAnchor.Bottom, new Vector2(330, -16), new Vector2(96, 84), fontSize: 16f);
+        Image charge = bomb.Object.CreateImage("Charge", UiAnchor.Bottom, new Vector2(0, -6), new Vector2(80, 8), Picture.Rounded, Palette.Gold);
+        charge.FillAmount = 0.6f;
+        hud.CreateImage("Minimap", UiAnchor.BottomRight, new Vector2(-16, -16), new Vector2(200, 200), Picture.FromTarget("minimap", minimap));
+        hud.CreateImage("Minimap frame", UiAnchor.BottomRight, new Vector2(-10, -10), new Vector2(212, 212), Picture.Frame);
+        hud.CreateLabel("Mission", "Destroy the enemy castle", UiAnchor.TopRight, new Vector2(-16, 18), new Vector2(300, 30), 18f, UiAlign.Right, Palette.TextOnDark);
+    }
+}

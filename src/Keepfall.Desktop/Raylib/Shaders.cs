@@ -1,0 +1,172 @@
+namespace Keepfall.Desktop.Raylib;
+
+/// <summary>
+/// GLSL 330 sources. The software rasteriser this must run on shades vertices on one thread and fragments on
+/// many, so vertex stages do the least they can: normals come from screen-space derivatives of the world
+/// position in the fragment stage (exact for flat-shaded faces, and free of the scale of the placement).
+/// Per-instance tint and alpha ride in the spare row of the instance matrix.
+/// </summary>
+internal static class Shaders
+{
+    const string InstanceUnpack = """
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+        """;
+
+    public const string LitInstancedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+        """ + InstanceUnpack + """
+            fragPos = wp.xyz;
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string LitSingleVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FogUniforms = """
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogParams;
+        float fogAmount(vec3 p)
+        {
+            float d = length(p - viewPos);
+            return clamp(1.0 - exp(-fogParams.x * max(d - fogParams.y, 0.0)), 0.0, 1.0);
+        }
+        """;
+
+    public const string LitFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointColor[4];
+        """ + FogUniforms + """
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            vec4 base = fragColor * colDiffuse;
+            vec3 c = base.rgb;
+            if (unlit == 0)
+            {
+                float sun = max(dot(n, -sunDir), 0.0);
+                // a little more light from the sky than from the ground keeps shaded sides readable
+                vec3 light = ambient * (0.8 + 0.2 * n.y) + sunColor * sun;
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 l = pointPos[i].xyz - fragPos;
+                    float dist = length(l);
+                    float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i].rgb * fall * fall * max(dot(n, l / max(dist, 1e-4)), 0.0);
+                }
+                c *= light;
+            }
+            finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), base.a);
+        }
+        """;
+
+    public const string SpriteVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+        """ + InstanceUnpack + """
+            fragPos = wp.xyz;
+            fragUv = vertexTexCoord * 2.0 - 1.0;
+            fragColor = tint;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    // A soft disc: shadows, pools of light and particles. fogMode 0 melts the colour into the fog, 1 fades it out.
+    public const string SpriteFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform float hardness;
+        uniform int fogMode;
+        """ + FogUniforms + """
+        void main()
+        {
+            float r = length(fragUv);
+            if (r >= 1.0) discard;
+            float a = fragColor.a * (1.0 - smoothstep(hardness, 1.0, r));
+            float f = fogAmount(fragPos);
+            vec3 c = fragColor.rgb;
+            if (fogMode == 0) c = mix(c, fogColor, f); else a *= 1.0 - f;
+            finalColor = vec4(c, a);
+        }
+        """;
+
+    public const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            // on the far plane, drawn after everything else: only pixels nothing covers are shaded
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
+        """;
+
+    public const string SkyFs = """
+        #version 330
+        in vec3 dir;
+        out vec4 finalColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float up = clamp(d.y, 0.0, 1.0);
+            vec3 c = mix(skyHorizon, skyTop, pow(up, 0.55));
+            float toSun = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (0.25 * pow(toSun, 12.0) + 0.6 * pow(toSun, 400.0));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Keepfall.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+
+namespace Keepfall.Desktop.Ui;
+
+/// <summary>
+/// The shipped faces, each rasterised at several sizes so that text of any size is drawn from an atlas close
+/// to it (bilinear filtering then only scales a little). Also the engine's text measurer, from the same glyphs.
+/// </summary>
+internal sealed class UiFonts : ITextMeasurer
+{
+    static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 41, 52, 66, 84 };
+    static readonly string[] Files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSerif-Bold.ttf" };
+
+    // Printable ASCII, Latin-1 and Latin Extended-A (player names), and the symbols the interface uses.
+    static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0).Where(c => c != 0x134)) // J with circumflex overflows small cells
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2665, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2694, 0x26A0 })
+        .ToArray();
+
+    sealed class Atlas
+    {
+        public Font Font;
+        public float BaseSize;
+        public readonly Dictionary<int, float> Advance = new();
+        public float Fallback;
+        public bool Owned;
+    }
+
+    readonly Atlas[][] _faces = new Atlas[3][];
+
+    UiFonts() { }
+
+    /// <summary>Loads the faces from <paramref name="folder"/>; a missing file falls back to the built-in font, with one line saying so.</summary>
+    public static UiFonts Load(string folder)
+    {
+        var set = new UiFonts();
+        for (int f = 0; f < Files.Length; f++)
+        {
+            string path = Path.Combine(folder, Files[f]);
+            var atlases = new List<Atlas>();
+            if (File.Exists(path))
+            {
+                foreach (int size in Sizes)
+                {
+                    Font font = LoadFontEx(path, size, Codepoints, Codepoints.Length);
+                    if (!IsFontValid(font)) continue;
+                    SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    atlases.Add(Measure(font, owned: true));
+                }
+            }
+            if (atlases.Count == 0)
+            {
+                Console.Error.WriteLine($"interface: font {path} could not be loaded; using the built-in font");
+                atlases.Add(Measure(GetFontDefault(), owned: false));
+            }
+            set._faces[f] = atlases.ToArray();
+        }
+        return set;
+    }
+
+    static unsafe Atlas Measure(Font font, bool owned)
+    {
+        var a = new Atlas { Font = font, BaseSize = Math.Max(1, font.BaseSize), Owned = owned };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            a.Advance[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        a.Fallback = a.Advance.TryGetValue('?', out float q) ? q : a.BaseSize * 0.5f;
+        return a;
+    }
+
+    Atlas Pick(float px, FontStyle style)
+    {
+        Atlas[] list = _faces[(int)style];
+        foreach (Atlas a in list)
+            if (a.BaseSize >= px * 0.92f) return a;
+        return list[^1];
+    }
+
+    public Font FontFor(float px, FontStyle style) => Pick(px, style).Font;
+
+    public float Width(ReadOnlySpan<char> text, float size, FontStyle style)
+    {
+        Atlas a = Pick(size, style);
+        float sum = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            sum += a.Advance.TryGetValue(cp, out float adv) ? adv : a.Fallback;
+        }
+        return sum * size / a.BaseSize;
+    }
+
+    public float LineHeight(float size, FontStyle style) => size * 1.2f;
+
+    /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (snapped to whole pixels).</summary>
+    public void DrawLine(string text, Vector2 topLeft, float px, FontStyle style, Color color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        Atlas a = Pick(px, style);
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (LineHeight(px, style) - px) * 0.5f));
+        DrawTextEx(a.Font, text, at, px, 0f, color);
+    }
+
+    public void Unload()
+    {
+        foreach (Atlas[] face in _faces)
+            if (face != null)
+                foreach (Atlas a in face)
+                    if (a.Owned) UnloadFont(a.Font);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Keepfall.Net; internal static class Placeholder {}

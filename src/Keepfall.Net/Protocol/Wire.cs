@@ -1,0 +1,66 @@
+namespace Keepfall.Net.Protocol;
+
+/// <summary>Message kinds. A reliable packet is a run of frames: u16 length, kind byte, body.</summary>
+internal enum Kind : byte
+{
+    Unknown = 0,
+
+    // client to server
+    SetNick = 1,
+    JoinRandom = 2,
+    CreateRoom = 3,
+    LeaveRoom = 4,
+    LoadScene = 5,
+    Spawn = 6,
+    Destroy = 7,
+    SetPersist = 8,
+    Rpc = 9,
+
+    // server to client
+    Welcome = 64,
+    JoinRandomFailed = 65,
+    CreateRoomFailed = 66,
+    Joined = 67,
+    PlayerEntered = 68,
+    PlayerLeft = 69,
+    NickChanged = 70,
+    SceneChanged = 71,
+    Spawned = 72,
+    Destroyed = 73,
+    PersistChanged = 74,
+    RpcRelay = 75,
+
+    // both ways, on the sequenced channel only
+    Stream = 100,
+}
+
+/// <summary>Numbers both ends agree on. Anything a client sends is checked against these by the server.</summary>
+internal static class Wire
+{
+    public const byte ProtocolVersion = 1;
+    public const byte Magic0 = (byte)'K', Magic1 = (byte)'F';
+
+    /// <summary>Networked-object ids are owner actor × this + serial; scene objects use 1..this−1.</summary>
+    public const int IdsPerActor = 1_000_000;
+    public const int MaxActor = int.MaxValue / IdsPerActor - 1;
+
+    public const int MaxKeyBytes = 64;
+    public const int MaxVersionBytes = 32;
+    public const int MaxNickInputBytes = 256;
+    public const int MaxNameBytes = 64;          // template, operation and scene names
+    public const int MaxRoomNameBytes = 64;
+
+    public const int MaxArgs = 16;
+    public const int MaxStringArgBytes = 1024;
+    public const int MaxIntArrayLength = 1024;
+
+    /// <summary>One reliable message; frames carry a 16-bit length.</summary>
+    public const int MaxMessageBytes = 16 * 1024;
+    public const int MaxStreamRecordBytes = 500;
+    public const int MaxStreamPacketBytes = 1020;   // what one sequenced datagram carries
+
+    public const int FlagSurvives = 1;
+
+    public static int ActorOf(int viewId) => viewId / IdsPerActor;
+    public static bool IsSceneId(int viewId) => viewId > 0 && viewId < IdsPerActor;
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Keepfall.Engine;
+
+namespace Keepfall.Battle;
+
+/// <summary>Makes an archer's attack visible: in step with its attack loop it looses an arrow on a lob toward its aim.</summary>
+public sealed class archer : Behaviour
+{
+    public Template? arrow;
+    public Transform? arrowSpawner;
+    public SceneObject? animationArrow;
+    bool shooting;
+    bool addArrowForce;
+    SceneObject? newArrow;
+    float shootingForce;
+    Animator? animator;
+
+    Character? character;
+
+    public float ShootingForce => shootingForce;
+    public SceneObject? NewArrow => newArrow;
+
+    protected override void OnStart()
+    {
+        animator = GetBehaviour<Animator>();
+        character = GetBehaviour<Character>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (animator == null) return;
+        float t = animator.CurrentState.NormalizedTime;
+        float p = t - MathF.Floor(t);
+        if (p >= 0.95f && animator.GetBool("Attacking") && !shooting) StartRoutine(Shoot());
+        if (animationArrow != null)
+        {
+            bool show = p > 0.25f && p < 0.95f;
+            if (animationArrow.ActiveSelf != show) animationArrow.SetActive(show);
+        }
+    }
+
+    public IEnumerator Shoot()
+    {
+        shooting = true;
+        if (arrow != null && arrowSpawner != null)
+        {
+            newArrow = Engine.Spawn(arrow, arrowSpawner.Position, arrowSpawner.Rotation);
+            Arrow? a = newArrow.GetBehaviour<Arrow>();
+            if (a != null) a.arrowOwner = Object;
+            addArrowForce = true;
+        }
+        yield return Wait.Seconds(0.5f);
+        shooting = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!addArrowForce || newArrow is not { IsDestroyed: false } || arrowSpawner == null || character == null) return;
+        Vector3 aim = character.currentTarget is { Object.IsDestroyed: false } t ? t.Position : character.castleAttackPosition;
+        Vector3 pos = Transform.Position;
+        float d = Vector3.Distance(pos, aim);
+        shootingForce = d;
+        Vector3 local = LaunchForce(d, aim.Y - pos.Y);
+        newArrow.GetBehaviour<PhysicsBody>()?.AddForce(Transform.TransformDirection(local));
+        addArrowForce = false;
+    }
+
+    /// <summary>The launch force in the archer's own axes: a lob that rises more for far and for higher aims.</summary>
+    public static Vector3 LaunchForce(float distance, float heightAbove) =>
+        new(0, 12 * distance + 45 * heightAbove, 55 * distance);
+}

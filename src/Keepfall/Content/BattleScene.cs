@@ -1,0 +1,148 @@
+using System.Numerics;
+using Keepfall.Battle;
+using Keepfall.Campaign;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
+
+namespace Keepfall.Content;
+
+/// <summary>The single-player battle scene "scene1": the field, both castles, the army, the interface.</summary>
+public static class BattleScene
+{
+    public const string Name = "scene1";
+    public const float FieldHalfX = 96, FieldHalfZ = 60;
+    public const float CastleX = 40;
+
+    public static readonly Vector3 CameraPosition = new(0, 36, -50);
+    public static readonly Vector3 CameraLookAt = new(0, 0, 3);
+
+    public static void Build(GameEngine e)
+    {
+        TemplateRegistry t = e.Templates;
+        int level = LevelNumber.FromPrefs(e.Preferences, 0);
+        Mission mission = ContentTables.MissionFor(level);
+
+        Look(e);
+
+        SceneObject cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.LookAt(CameraLookAt);
+        var camera = cam.AddBehaviour<Camera>();
+        camera.FieldOfView = 50;
+        camera.Far = 600;
+
+        SceneObject sun = e.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(e.RenderSettings.SunDirection);
+        var sunLight = sun.AddBehaviour<Light>();
+        sunLight.Type = LightType.Directional;
+        sunLight.Color = e.RenderSettings.SunColor;
+        sunLight.Intensity = e.RenderSettings.SunIntensity;
+
+        SceneObject ground = e.CreateObject("Ground");
+        ground.Tag = Character.GroundTag;
+        ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(FieldHalfX, FieldHalfZ);
+        var groundBox = ground.AddBehaviour<BoxCollider>();
+        groundBox.Center = new Vector3(0, -0.5f, 0);
+        groundBox.Size = new Vector3(FieldHalfX * 2, 1, FieldHalfZ * 2);
+
+        var walk = e.CreateObject("Walk area").AddBehaviour<WalkArea>();
+        walk.center = new Vector3(0, 0, 0);
+        walk.area = new Vector3(60, 20, 36);
+
+        e.Spawn(t.Get(CastleContent.PlayerCastle)!, new Vector3(-CastleX, 0, 0), MathX.Euler(0, 90, 0));
+        e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
+
+        // The draw never picks the last position: it stands a little apart, as a reserve.
+        Vector3[] spawns = { new(31, 0, -8), new(31, 0, 0), new(31, 0, 8), new(33, 0, 15) };
+        for (int i = 0; i < spawns.Length; i++)
+        {
+            SceneObject p = e.CreateObject("Enemy spawn position " + (i + 1));
+            p.Tag = EnemySpawner.SpawnPositionTag;
+            p.Transform.Position = spawns[i];
+            p.Transform.Rotation = MathX.Euler(0, -90, 0);
+        }
+
+        Scenery.Build(e);
+
+        // the move-order marker and the bomb's aim
+        SceneObject marker = e.CreateObject("target");
+        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
+        markerRenderer.Mesh = Meshes.OrderMarker();
+        markerRenderer.Unlit = true;
+        SceneObject bombRange = e.CreateObject("Bomb range");
+        bombRange.Transform.Position = new Vector3(0, 75, 0);
+        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var spot = bombRange.AddBehaviour<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = Color.FromHex("#FFD98A");
+        spot.Intensity = 2.2f;
+        spot.Range = 120;
+        spot.SpotAngle = ContentTables.BombRange;
+
+        // the minimap: a camera over the field drawing into a picture in the corner frame
+        var minimapTarget = new RenderTarget(256, 256);
+        SceneObject mini = e.CreateObject("Minimap camera");
+        mini.Transform.Position = new Vector3(0, 120, 0);
+        mini.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var miniCam = mini.AddBehaviour<Camera>();
+        miniCam.Orthographic = true;
+        miniCam.OrthographicSize = 48;
+        miniCam.TargetTexture = minimapTarget;
+        miniCam.Depth = -1;
+
+        SceneObject managerObject = e.CreateObject("Manager");
+        var manager = managerObject.AddBehaviour<Manager>();
+        var command = managerObject.AddBehaviour<CharacterManager>();
+        managerObject.AddBehaviour<SoundSource>();
+
+        var spawner = e.CreateObject("Enemy spawner").AddBehaviour<EnemySpawner>();
+        spawner.enemy = t.Get(ContentTables.EnemyTroops[0].Name);
+        spawner.enemy2 = t.Get(ContentTables.EnemyTroops[1].Name);
+        spawner.enemy3 = t.Get(ContentTables.EnemyTroops[2].Name);
+        // used only when no level is chosen
+        spawner.startEnemyCount = 4;
+        spawner.spawnWait = 10;
+        spawner.waveWait = 6;
+        spawner.startWait = 1;
+        spawner.extraEnemiesPerWave = 1;
+        spawner.randomSpawnPositions = true;
+
+        BattleHud.Parts hud = BattleHud.Build(e, manager, command, Picture.FromTarget("minimap", minimapTarget));
+        Menus.MenuContent.AddBattleMenus(e, hud.Canvas, new Vector3(-CastleX + 5, 0, 8), new Vector3(CastleX - 5, 0, -8));
+
+        manager.menuTapSfx = BattleSounds.Tap;
+        manager.destroyCastle = mission.DestroyCastle;
+        manager.killEnemies = mission.KillEnemies;
+        manager.timeSeconds = mission.TimeSeconds;
+        manager.characterButtons = hud.CharacterButtons;
+        manager.characterButtons2 = hud.CharacterButtons2;
+        manager.fadespeed = ContentTables.StartPanelFadeSpeed;
+        manager.Minimap = hud.Minimap;
+        manager.minimapZoomSlider = hud.MinimapZoom;
+        manager.unitsLabel = hud.UnitsLabel;
+
+        command.rectangleStyle = new GuiStyle { Fill = Palette.Gold.WithAlpha(0.18f), Border = Palette.Gold, BorderWidth = 2 };
+        command.newUnitEffect = t.Get(SoldierContent.NewUnitEffect);
+        command.cursorTexture = Cursors.Pointer;
+        command.cursorTexture1 = Cursors.Select;
+        command.highlightSelectedButton = true;
+        command.buttonHighlight = Palette.Gold;
+        command.button = t.Get(SoldierContent.TroopButton);
+        command.bombLoadingSpeed = ContentTables.BombLoadingSpeed;
+        command.BombRange = ContentTables.BombRange;
+        command.bombExplosion = t.Get(SoldierContent.BombExplosion);
+        command.deselectKey = Key.Escape;
+        command.troops = Portraits.Troops(e);
+    }
+
+    static void Look(GameEngine e)
+    {
+        RenderSettings r = e.RenderSettings;
+        r.Ambient = new Color(0.56f, 0.56f, 0.6f);
+        r.Fog = true;
+        r.FogStart = 70;
+        r.FogDensity = 0.008f;
+        r.GroundHeight = 0;
+    }
+}

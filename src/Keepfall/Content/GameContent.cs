@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+using Keepfall.Engine;
+
+namespace Keepfall.Content;
+
+/// <summary>Registers the game's scenes and templates with an engine.</summary>
+public static class GameContent
+{
+    /// <summary>Every scene and template of the game.</summary>
+    public static void Register(GameEngine engine)
+    {
+        RegisterBattle(engine);
+    }
+
+    /// <summary>The battle scene "scene1" and the templates it uses, alone (tests, tools, a battle-only run).</summary>
+    public static void RegisterBattle(GameEngine engine)
+    {
+        RegisterBattleTemplates(engine.Templates);
+        if (engine.Scenes.Get(BattleScene.Name) == null) engine.Scenes.Add(BattleScene.Name, BattleScene.Build);
+    }
+
+    public static void RegisterBattleTemplates(TemplateRegistry t)
+    {
+        CastleContent.Register(t);
+        SoldierContent.Register(t);
+    }
+
+#pragma warning disable CA2255 // the game's hosts find the content through this hook
+    [ModuleInitializer]
+    internal static void Hook() => KeepfallGame.RegisterContent ??= Register;
+#pragma warning restore CA2255
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Keepfall.Battle;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
+using Keepfall.Menus;
+
+namespace Keepfall.Content.Menus;
+
+public static partial class MenuContent
+{
+    public const string MeadowField = "MEYDAN";
+    public const string AutumnField = "MEYDAN1";
+    public const string WinterField = "MEYDAN2";
+
+    /// <summary>The three skirmish battlefields of the war-type select: the battle on ground of their own.</summary>
+    static void RegisterSkirmishes(GameEngine engine)
+    {
+        engine.Scenes.Add(MeadowField, e => BuildSkirmish(e, Field.Meadow));
+        engine.Scenes.Add(AutumnField, e => BuildSkirmish(e, Field.Autumn));
+        engine.Scenes.Add(WinterField, e => BuildSkirmish(e, Field.Winter));
+    }
+
+    enum Field { Meadow, Autumn, Winter }
+
+    /// <summary>
+    /// The single-player battle with a destroy-the-castle mission, its ground, dressing, castle stone and sky
+    /// changed to the field's; a win here leaves the campaign's progress as it was.
+    /// </summary>
+    static void BuildSkirmish(GameEngine e, Field field)
+    {
+        e.CreateObject("Skirmish").AddBehaviour<SkirmishRules>();
+        BattleScene.Build(e);
+
+        if (e.FindBehaviour<Manager>() is { } manager)
+        {
+            manager.destroyCastle = true;
+            manager.killEnemies = 0;
+            manager.timeSeconds = 0;
+        }
+
+        (Color a, Color b, Color road) = field switch
+        {
+            Field.Autumn => (Color.FromHex("#A19A45"), Color.FromHex("#8C7F3C"), Color.FromHex("#9C7650")),
+            Field.Winter => (Color.FromHex("#EEF2F5"), Color.FromHex("#DEE5EC"), Color.FromHex("#B3A48F")),
+            _ => (Color.FromHex("#74AE3F"), Palette.GrassDark, Palette.Earth),
+        };
+        if (e.Find("Ground")?.GetBehaviour<MeshRenderer>() is { } ground)
+            ground.Mesh = Meshes.Get($"skirmish-ground.{field}", () => FieldGround(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, a, b, road, field));
+
+        RenderSettings rs = e.RenderSettings;
+        Color stone = Color.White;
+        switch (field)
+        {
+            case Field.Autumn:
+                rs.SkyHorizon = rs.FogColor = Color.FromHex("#EBD8B0");
+                rs.SunColor = Color.FromHex("#FFE2B0");
+                stone = Color.FromHex("#F2E2C4");
+                break;
+            case Field.Winter:
+                rs.SkyTop = Color.FromHex("#8CA3C4");
+                rs.SkyHorizon = rs.FogColor = Color.FromHex("#E6ECF1");
+                rs.Ambient = new Color(0.7f, 0.72f, 0.78f);
+                stone = Color.FromHex("#DDE3EA");
+                break;
+        }
+        if (e.FindBehaviour<Light>() is { Type: LightType.Directional } sun) sun.Color = rs.SunColor;
+        // The castles' stone takes the field's light: sandstone in the vale, frosted in the pass.
+        foreach (string tag in new[] { Castle.PlayerTag, Castle.EnemyTag })
+            foreach (SceneObject part in e.FindAllWithTag(tag))
+                if (part.GetBehaviour<MeshRenderer>() is { } r) r.Color = stone;
+
+        // The field's own dressing instead of the campaign's.
+        if (e.Find("Scenery") is { } scenery)
+        {
+            scenery.SetActive(false);
+            e.Destroy(scenery);
+        }
+        Dress(e, field);
+    }
+
+    static Mesh FieldGround(float halfX, float halfZ, Color a, Color b, Color road, Field field)
+    {
+        var mb = new MeshBuilder("skirmish-ground");
+        const float tile = 6f;
+        Span<Vector3> q = stackalloc Vector3[4];
+        for (float x = -halfX; x < halfX - 1e-3f; x += tile)
+            for (float z = -halfZ; z < halfZ - 1e-3f; z += tile)
+            {
+                float cx = x + tile / 2, cz = z + tile / 2;
+                int h = (int)(MathF.Floor(cx / 15f) * 83492791) ^ (int)(MathF.Floor(cz / 12f + 0.5f * MathF.Cos(cx / 19f)) * 2971215073u);
+                // Each field's road runs its own way: straight, bending, or a trodden track through the snow.
+                float bend = field switch { Field.Autumn => 6f * MathF.Sin(cx / 26f), Field.Winter => 1.5f * MathF.Sin(cx / 9f), _ => 0f };
+                bool onRoad = MathF.Abs(cz + bend) < (field == Field.Winter ? 3.2f : 4.2f) && MathF.Abs(cx) < halfX - 18;
+                Color c = onRoad ? road : ((h >> 4) & 1) == 0 ? a : b;
+                q[0] = new Vector3(x, 0, z);
+                q[1] = new Vector3(x + tile, 0, z);
+                q[2] = new Vector3(x + tile, 0, z + tile);
+                q[3] = new Vector3(x, 0, z + tile);
+                mb.Face(q, c);
+            }
+        return mb.Build();
+    }
+
+    /// <summary>Trees, rocks and camps at the field's edges, out of the soldiers' way (|z| beyond 24, or behind the castles).</summary>
+    static void Dress(GameEngine e, Field field)
+    {
+        SceneObject root = e.CreateObject("Field dressing");
+        var rng = new Rng(field switch { Field.Autumn => 71, Field.Winter => 72, _ => 70 });
+        Color leaves = field switch
+        {
+            Field.Autumn => new Color(1f, 0.72f, 0.36f),
+            Field.Winter => new Color(0.86f, 0.9f, 0.95f),
+            _ => Color.White,
+        };
+        int trees = field == Field.Meadow ? 60 : 90;
+        for (int i = 0; i < trees; i++)
+        {
+            bool back = i % 2 == 0;
+            var at = new Vector3(rng.Range(-92f, 92f), 0, back ? rng.Range(27f, 58f) : rng.Range(-58f, -30f));
+            if (!back && MathF.Abs(at.X) < 30) at.Z -= 12;
+            // Pines in the pass, broadleaves elsewhere: the variants alternate between the two.
+            int v = field == Field.Winter ? Pine(rng) : rng.Range(0, 8);
+            Place(e, root, "Tree", Meshes.Tree(v), at, rng.Range(0f, 360f), rng.Range(0.9f, 1.6f), leaves);
+        }
+        for (int i = 0; i < 28; i++)
+        {
+            float x = (i % 2 == 0 ? -1 : 1) * rng.Range(62f, 92f);
+            Place(e, root, "Tree", Meshes.Tree(field == Field.Winter ? Pine(rng) : rng.Range(0, 8)), new Vector3(x, 0, rng.Range(-26f, 26f)), rng.Range(0f, 360f), rng.Range(1f, 1.5f), leaves);
+        }
+        int rocks = field == Field.Winter ? 40 : 20;
+        for (int i = 0; i < rocks; i++)
+        {
+            float z = (i % 2 == 0 ? 1 : -1) * rng.Range(23f, 34f);
+            Place(e, root, "Rock", Meshes.Rock(i), new Vector3(rng.Range(-75f, 75f), 0, z), rng.Range(0f, 360f), rng.Range(0.8f, 2f), Color.White);
+        }
+        foreach (bool player in new[] { true, false })
+        {
+            float s = player ? -1 : 1;
+            for (int i = 0; i < 2; i++)
+                Place(e, root, "Banner", Meshes.Banner(player), new Vector3(s * 27, 0, i == 0 ? -15 : 15), s > 0 ? -90 : 90, 1.3f, Color.White);
+            if (field == Field.Autumn)
+                for (int i = 0; i < 4; i++)
+                    Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (58 + 3 * i), 0, -18 + 12 * i), s * 90 + 15 * i, 1f, Color.White);
+            if (field == Field.Winter)
+                for (int i = 0; i < 6; i++)
+                    Place(e, root, "Palisade", Meshes.Palisade(), new Vector3(s * 56, 0, -12.6f + 4.2f * i), 90, 1f, Color.White);
+            if (field == Field.Meadow)
+                for (int i = 0; i < 3; i++)
+                    Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (60 + 5 * i), 0, 18 - 4 * i), s * 80, 1f, Color.White);
+        }
+    }
+
+    /// <summary>A tree variant that the art library makes as a pine (stacked cones).</summary>
+    static int Pine(Rng rng)
+    {
+        foreach (int v in PineVariants.Value) if (rng.Value < 0.5f) return v;
+        return PineVariants.Value[0];
+    }
+
+    // The art library picks the kind of tree from the variant; pines are the ones built around a tall trunk of cones.
+    static readonly Lazy<int[]> PineVariants = new(() =>
+    {
+        var list = new List<int>();
+        for (int v = 0; v < 8; v++)
+            if (Meshes.Tree(v).TriangleCount < 110) list.Add(v);
+        return list.Count > 0 ? list.ToArray() : new[] { 0 };
+    });
+
+    static void Place(GameEngine e, SceneObject parent, string name, Mesh mesh, Vector3 at, float yaw, float scale, Color tint)
+    {
+        SceneObject o = e.CreateObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
+        o.Transform.LocalScale = new Vector3(scale);
+        var r = o.AddBehaviour<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Color = tint;
+        r.Shadow = true;
+    }
+}

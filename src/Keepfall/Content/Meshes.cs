@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
+
+namespace Keepfall.Content;
+
+/// <summary>The battle's meshes, built once per process: the art library makes a fresh mesh on every call.</summary>
+public static class Meshes
+{
+    static readonly ConcurrentDictionary<string, Mesh> Cache = new();
+    static readonly ConcurrentDictionary<(SoldierKind, bool), SoldierModel> Soldiers = new();
+
+    public static Mesh Get(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
+
+    public static Color Side(bool player) => player ? Palette.Player : Palette.Enemy;
+
+    public static SoldierModel Soldier(SoldierKind kind, bool player) =>
+        Soldiers.GetOrAdd((kind, player), k => Models.Soldier(k.Item1, Side(k.Item2)));
+
+    public static Mesh SoldierLow(SoldierKind kind, bool player) =>
+        Get($"low.{kind}.{player}", () => Models.SoldierLow(kind, Side(player)));
+
+    public static Mesh Tower(bool player) => Get($"tower.{player}", () => Models.Tower(Side(player)));
+    public static Mesh Gate(bool player) => Get($"gate.{player}", () => Models.Gate(Side(player)));
+    public static Mesh Keep(bool player) => Get($"keep.{player}", () => Models.Keep(Side(player)));
+    public static Mesh Wall() => Get("wall", () => Models.WallSegment());
+    public static Mesh Rubble(int v) => Get($"rubble.{v % 6}", () => Models.Rubble(v % 6));
+    public static Mesh Tree(int v) => Get($"tree.{v % 8}", () => Models.Tree(v % 8));
+    public static Mesh Rock(int v) => Get($"rock.{v % 6}", () => Models.Rock(v % 6));
+    public static Mesh Banner(bool player) => Get($"banner.{player}", () => Models.Banner(Side(player)));
+    public static Mesh Tent(bool player) => Get($"tent.{player}", () => Models.Tent(Side(player)));
+    public static Mesh Palisade() => Get("palisade", () => Models.Palisade(4f));
+
+    /// <summary>A flat ring on the ground (selection markers, deploy rings, shock waves), 1 unit in radius.</summary>
+    public static Mesh Ring(Color color) => Get($"ring.{color}", () =>
+    {
+        var b = new MeshBuilder("ring");
+        const int n = 24;
+        Span<Vector3> quad = stackalloc Vector3[4];
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            Vector3 O(float a, float r) => new(MathF.Sin(a) * r, 0.02f, MathF.Cos(a) * r);
+            quad[0] = O(a0, 0.8f);
+            quad[1] = O(a1, 0.8f);
+            quad[2] = O(a1, 1f);
+            quad[3] = O(a0, 1f);
+            b.Face(quad, color);
+        }
+        return b.Build();
+    });
+
+    /// <summary>A flat disc 1 unit in radius (health-bar backs, shadows of markers).</summary>
+    public static Mesh Bar(Color color) => Get($"bar.{color}", () =>
+        new MeshBuilder("bar").Box(new Vector3(0.5f, 0, 0), new Vector3(1f, 0.12f, 0.04f), color).Build());
+
+    /// <summary>An arrow along +z, its tip at the origin's front: shaft, steel head and fletching.</summary>
+    public static Mesh Arrow() => Get("arrow", () =>
+    {
+        var b = new MeshBuilder("arrow");
+        using (b.Push(new Vector3(0, 0, -0.45f), new Vector3(90, 0, 0)))
+            b.Cylinder(Vector3.Zero, 0.025f, 0.8f, Palette.Wood, sides: 4);
+        using (b.Push(new Vector3(0, 0, 0.35f), new Vector3(90, 0, 0)))
+            b.Cone(Vector3.Zero, 0.06f, 0.16f, Palette.SteelDark, sides: 4);
+        b.Box(new Vector3(0, 0.04f, -0.4f), new Vector3(0.01f, 0.08f, 0.14f), Palette.Parchment);
+        b.Box(new Vector3(0.04f, 0, -0.4f), new Vector3(0.08f, 0.01f, 0.14f), Palette.Parchment);
+        return b.Build();
+    });
+
+    /// <summary>A move-order marker: a gold pin over a ring.</summary>
+    public static Mesh OrderMarker() => Get("marker", () =>
+    {
+        var b = new MeshBuilder("marker");
+        b.Combine(Ring(Palette.Gold).Transformed(Matrix4x4.CreateScale(0.9f)));
+        using (b.Push(new Vector3(0, 2.2f, 0), new Vector3(180, 0, 0)))
+            b.Cone(Vector3.Zero, 0.35f, 1.2f, Palette.Gold, sides: 4);
+        b.Sphere(new Vector3(0, 2.45f, 0), 0.3f, Palette.Gold, detail: 0);
+        return b.Build();
+    });
+
+    /// <summary>The battlefield: two grass tones in large patches, an earth road between the castles.</summary>
+    public static Mesh Ground(float halfX, float halfZ) => Get($"ground.{halfX}.{halfZ}", () =>
+    {
+        var b = new MeshBuilder("ground");
+        const float tile = 6f;
+        Span<Vector3> q = stackalloc Vector3[4];
+        for (float x = -halfX; x < halfX - 1e-3f; x += tile)
+        for (float z = -halfZ; z < halfZ - 1e-3f; z += tile)
+        {
+            float cx = x + tile / 2, cz = z + tile / 2;
+            // low hash noise: patches of the two grass tones, the road a band along x
+            int h = (int)(MathF.Floor(cx / 18f) * 73856093) ^ (int)(MathF.Floor(cz / 14f + 0.5f * MathF.Sin(cx / 23f)) * 19349663);
+            bool road = MathF.Abs(cz + 2.5f * MathF.Sin(cx / 17f)) < 4.2f && MathF.Abs(cx) < halfX - 18;
+            Color c = road ? Palette.Earth : ((h >> 3) & 1) == 0 ? Palette.GrassLight : Palette.GrassDark;
+            q[0] = new Vector3(x, 0, z);
+            q[1] = new Vector3(x + tile, 0, z);
+            q[2] = new Vector3(x + tile, 0, z + tile);
+            q[3] = new Vector3(x, 0, z + tile);
+            b.Face(q, c);
+        }
+        return b.Build();
+    });
+}

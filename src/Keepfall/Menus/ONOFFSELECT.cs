@@ -1,0 +1,26 @@
+namespace Keepfall.Menus;
+
+/// <summary>The mode select: online (the connect screen) or offline (the campaign).</summary>
+public sealed class ONOFFSELECT : TapScreen
+{
+    protected override float Delay => 2.5f;
+
+    protected override void OnTapped(string name)
+    {
+        switch (name)
+        {
+            case "MenuButton_01":
+                playSfx(menuTapSfx);
+                StartRoutine(loadLevel("Start Menu"));
+                break;
+            case "MenuButton_02":
+                StartRoutine(loadLevel("levelselect"));
+                break;
+        }
+    }
+
+    protected override void AfterTaps()
+    {
+        if (BackKeyHeld) StartRoutine(quitLevel("menu"));
+    }
+}

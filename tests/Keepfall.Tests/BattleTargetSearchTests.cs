@@ -1,0 +1,89 @@
+using System.Numerics;
+using Keepfall.Battle;
+using Keepfall.Engine;
+
+namespace Keepfall.Tests;
+
+/// <summary>The spatial index answers exactly what the plain scan in engine order does.</summary>
+public class BattleTargetSearchTests
+{
+    /// <summary>The search as written: scan in engine order, keep the strictly nearer, never give up a target within 2.</summary>
+    static SceneObject? Scan(IReadOnlyList<SceneObject> candidates, Vector3 from, SceneObject? current)
+    {
+        float best = float.PositiveInfinity;
+        foreach (SceneObject c in candidates)
+        {
+            float d = Vector3.Distance(from, c.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                bool keep = current != null && Vector3.Distance(from, current.Transform.Position) <= 2f;
+                if (!keep) current = c;
+            }
+        }
+        return current;
+    }
+
+    static SceneObject? Indexed(TargetIndex index, Vector3 from, SceneObject? current)
+    {
+        if (index.Count == 0) return current;
+        if (current != null && Vector3.Distance(from, current.Transform.Position) <= 2f) return current;
+        return index.Search(from, 2f);
+    }
+
+    [Theory]
+    [InlineData(1, 40, 30f)]
+    [InlineData(2, 500, 120f)]
+    [InlineData(3, 300, 8f)]     // crowded: many within 2 units
+    [InlineData(4, 60, 2000f)]   // wider than the grid: the plain scan takes over
+    public void Index_and_scan_choose_the_same_target(int seed, int count, float spread)
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, Seed = seed });
+        var rng = new Rng(seed);
+        var all = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject o = e.CreateObject("enemy " + i);
+            o.Tag = "Enemy";
+            // snapped to a lattice now and then, so that equal distances (ties) occur
+            float x = rng.Range(-spread, spread), z = rng.Range(-spread, spread);
+            if (i % 4 == 0) { x = MathF.Round(x); z = MathF.Round(z); }
+            o.Transform.Position = new Vector3(x, i % 7 == 0 ? 1.5f : 0, z);
+            all.Add(o);
+        }
+        all[count / 2].SetActive(false); // hidden objects are no candidates
+        TargetIndex index = TargetIndex.For(e, "Enemy");
+        var shown = all.Where(o => o.Active).ToList();
+        for (int q = 0; q < 400; q++)
+        {
+            var from = new Vector3(rng.Range(-spread * 1.2f, spread * 1.2f), 0, rng.Range(-spread * 1.2f, spread * 1.2f));
+            if (q % 5 == 0) from = new Vector3(MathF.Round(from.X), 0, MathF.Round(from.Z));
+            SceneObject? current = q % 3 == 0 ? shown[rng.Range(0, shown.Count)] : null;
+            Assert.Same(Scan(shown, from, current), Indexed(index, from, current));
+        }
+    }
+
+    [Fact]
+    public void A_target_within_two_units_is_kept_and_the_first_within_two_wins_over_a_nearer_later_one()
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f });
+        SceneObject Make(string n, float x)
+        {
+            SceneObject o = e.CreateObject(n);
+            o.Tag = "Enemy";
+            o.Transform.Position = new Vector3(x, 0, 0);
+            return o;
+        }
+        SceneObject far = Make("far", 5), within = Make("within", 1.8f), nearer = Make("nearer", 1f);
+        TargetIndex index = TargetIndex.For(e, "Enemy");
+        Assert.Same(within, Indexed(index, Vector3.Zero, null));
+        Assert.Same(within, Scan(new[] { far, within, nearer }, Vector3.Zero, null));
+        // a held target at exactly 2 units stays; at 2.01 the nearest (first within 2) replaces it
+        SceneObject held = Make("held", 0);
+        held.Transform.Position = new Vector3(0, 0, 2);
+        Assert.Same(held, Indexed(index, Vector3.Zero, held));
+        held.Transform.Position = new Vector3(0, 0, 2.01f);
+        index.Refresh();
+        Assert.Same(within, Indexed(TargetIndex.For(e, "Enemy"), Vector3.Zero, held));
+    }
+}

@@ -1,0 +1,58 @@
+using Keepfall.Content.Menus;
+using Keepfall.Desktop;
+
+namespace Keepfall.Tests;
+
+/// <summary>The menu scripts, run through the real game headless with a fixed step, as CI runs them.</summary>
+public class MenuScriptTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("keepfall-menu-scripts").FullName;
+    readonly Action<Engine.GameEngine>? _saved = KeepfallGame.RegisterContent;
+
+    public MenuScriptTests()
+    {
+        Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
+        Menus.nowLoading.canFade = false;
+        // The order the entry point is to register the content in: the splash first, the online placeholder last.
+        KeepfallGame.RegisterContent = e =>
+        {
+            MenuContent.Register(e);
+            Content.GameContent.RegisterBattle(e);
+            MenuContent.RegisterOnlinePlaceholder(e);
+        };
+    }
+
+    public void Dispose()
+    {
+        KeepfallGame.RegisterContent = _saved;
+        Directory.Delete(_dir, true);
+    }
+
+    static string Script(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string p = Path.Combine(d.FullName, "tests", "Keepfall.Tests", "Scripts", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException($"script {name} not found above {AppContext.BaseDirectory}");
+    }
+
+    (int Code, string Err) Run(string script)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = GameRunner.Run(["--headless", "--fixed-step", "0.02", "--prefs", Path.Combine(_dir, "p.json"), "--script", Script(script)], o, e);
+        return (code, e.ToString());
+    }
+
+    [Theory]
+    [InlineData("menu-quit.txt")]
+    [InlineData("menu-screens.txt")]
+    [InlineData("menu-battle.txt")]
+    public void The_menu_script_passes_and_exits_0(string script)
+    {
+        var (code, err) = Run(script);
+        Assert.True(code == GameRunner.ExitOk, err);
+    }
+}

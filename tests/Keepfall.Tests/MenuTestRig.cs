@@ -1,0 +1,83 @@
+using System.Numerics;
+using Keepfall.Content.Menus;
+using Keepfall.Engine;
+using Keepfall.Menus;
+
+namespace Keepfall.Tests;
+
+/// <summary>A headless game with the menu scenes, stepped 0.02 s a frame, driven through the real input path.</summary>
+internal sealed class MenuTestRig
+{
+    public const float Step = 0.02f;
+    public readonly GameEngine E;
+    public readonly NullPlatform Platform = new();
+    public readonly ManualInput Pointer = new();
+
+    public MenuTestRig(IPlatform? platform = null)
+    {
+        nowLoading.canFade = false;
+        musicPlayerAlwaysAlive.initFirstInstance = false;
+        MenuLinks.Current = MenuLinks.Default;
+        E = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Platform = platform ?? Platform });
+        MenuContent.Register(E);
+        Content.GameContent.RegisterBattle(E);
+        MenuContent.RegisterOnlinePlaceholder(E);
+        E.InputSource = Pointer;
+    }
+
+    public MenuTestRig Open(string scene)
+    {
+        E.LoadSceneNow(scene);
+        E.Frame();
+        return this;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) E.Frame();
+    }
+
+    /// <summary>Frames until <paramref name="seconds"/> of fixed steps have passed.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Step));
+
+    /// <summary>The screen point (origin bottom left) where the main camera sees the object.</summary>
+    public Vector2 ScreenPointOf(string name)
+    {
+        SceneObject o = E.Find(name) ?? throw new InvalidOperationException($"no shown object named '{name}'");
+        Vector3 p = Camera.Main(E)!.WorldToScreenPoint(o.Transform.Position);
+        Assert.True(p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X <= E.Screen.Width && p.Y <= E.Screen.Height, $"'{name}' is off screen at {p}");
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses and releases the mouse on the object; returns after the frame in which the release was seen.</summary>
+    public void Tap(string name) => TapAt(ScreenPointOf(name));
+
+    public void TapAt(Vector2 at)
+    {
+        Pointer.Queue(f => { f.Pointer = at; });
+        Pointer.Queue(f => { f.Pointer = at; f.Buttons[0] = true; });
+        Pointer.Queue(f => { f.Pointer = at; f.Buttons[0] = false; });
+        Frames(3);
+    }
+
+    public void KeyDown(Key k) => Pointer.Held.Add(k);
+    public void KeyUp(Key k) => Pointer.Held.Remove(k);
+
+    public string Scene => E.ActiveSceneName;
+}
+
+/// <summary>Input a test sets frame by frame: queued one-frame changes and keys held until released.</summary>
+internal sealed class ManualInput : IInputSource
+{
+    readonly Queue<Action<InputFrame>> _frames = new();
+    public readonly HashSet<Key> Held = new();
+
+    public void Queue(Action<InputFrame> step) => _frames.Enqueue(step);
+
+    public void Poll(InputFrame frame, GameEngine engine)
+    {
+        frame.KeysDown.Clear();
+        frame.KeysDown.UnionWith(Held);
+        if (_frames.Count > 0) _frames.Dequeue()(frame);
+    }
+}
