@@ -1,5 +1,6 @@
 using Keepfall;
 using Keepfall.Desktop;
+using Keepfall.Desktop.Raylib;
 using Keepfall.Engine;
 
 return GameRunner.Run(args, Console.Out, Console.Error);
@@ -11,8 +12,8 @@ namespace Keepfall.Desktop
     {
         public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
-        /// <summary>Makes the window backend; null when there is no display. Set by the window code.</summary>
-        public static Func<CommandLine, IWindowBackend?>? WindowFactory;
+        /// <summary>Makes the window backend; null when there is no display. Tests may replace it.</summary>
+        public static Func<CommandLine, IWindowBackend?> WindowFactory = cl => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl));
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
         {
@@ -28,6 +29,7 @@ namespace Keepfall.Desktop
                 stdout.WriteLine(CommandLine.Usage);
                 return ExitOk;
             }
+            if (cl.BenchRender) return RenderBench.Run(args.Where(a => a != "--bench-render").ToArray(), stdout);
 
             ScriptRunner? script = null;
             if (cl.Script != null)
@@ -62,10 +64,10 @@ namespace Keepfall.Desktop
             if (cl.Headless) backend = new HeadlessBackend();
             else
             {
-                backend = WindowFactory?.Invoke(cl);
+                backend = WindowFactory(cl);
                 if (backend == null)
                 {
-                    stderr.WriteLine("Keepfall: no display to open a window on; run with --headless, or under xvfb-run (xvfb-run -a dotnet run --project src/Keepfall.Desktop).");
+                    stderr.WriteLine(RaylibBackend.NoDisplayMessage);
                     return ExitNoDisplay;
                 }
             }

@@ -67,6 +67,21 @@ public class UiLayoutTests
         Assert.Equal(expected, got);
     }
 
+    [Fact]
+    public void A_vertical_list_stacks_children_and_can_give_them_its_width()
+    {
+        var rig = new UiRig();
+        SceneObject list = rig.Root.CreateUi("Kill list", UiAnchor.TopLeft, new(0, 0), new(300, 400));
+        VerticalLayout v = list.AddBehaviour<VerticalLayout>();
+        v.Padding = new UiPadding(4);
+        v.Spacing = 6;
+        v.ControlChildWidth = true;
+        for (int i = 0; i < 3; i++) list.CreateUi("kill " + i, UiAnchor.Center, Vector2.Zero, new(100, 30));
+
+        string got = string.Join(" ", list.Children.Select(c => c.GetBehaviour<UiRect>()!.PixelRect).Select(r => $"{r.X:0.#},{r.Y:0.#},{r.Width:0.#}"));
+        Assert.Equal("4,4,292 4,40,292 4,76,292", got);
+    }
+
     [Theory]
     [InlineData(GridConstraint.Flexible, 0, "0,0 110,0 220,0 0,60 110,60")]
     [InlineData(GridConstraint.FixedColumnCount, 2, "0,0 110,0 0,60 110,60 0,120")]

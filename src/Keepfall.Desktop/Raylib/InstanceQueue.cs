@@ -54,18 +54,17 @@ internal sealed class InstanceQueue
         bool litReady = false, spriteReady = false;
         int unlit = -1, fogMode = -1;
         float hardness = float.NaN;
-        uint current = 0;
         foreach (Command c in _commands)
         {
             DrawState s = c.State;
-            Shader shader = s.Sprite ? sprite : lit;
             int loc = s.Sprite ? spriteInstanceLoc : litInstanceLoc;
             if (loc < 0) continue;
-            if (shader.Id != current)
-            {
-                Rlgl.EnableShader(shader.Id);
-                current = shader.Id;
-            }
+            // Blend changes flush the 2-D batch, which unbinds programs: set them before the program.
+            Rlgl.SetBlendMode(s.Blend);
+            if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            if (s.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            Shader shader = s.Sprite ? sprite : lit;
+            Rlgl.EnableShader(shader.Id);
             ref bool ready = ref (s.Sprite ? ref spriteReady : ref litReady);
             if (!ready)
             {
@@ -78,10 +77,6 @@ internal sealed class InstanceQueue
                 if (s.FogMode != fogMode) SetInt(fogModeLoc, fogMode = s.FogMode);
             }
             else if (s.Unlit != unlit) SetInt(litUnlitLoc, unlit = s.Unlit);
-
-            Rlgl.SetBlendMode(s.Blend);
-            if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-            if (s.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
 
             if (!Rlgl.EnableVertexArray(c.Mesh.VaoId)) continue;
             Rlgl.EnableVertexBuffer(vbo);

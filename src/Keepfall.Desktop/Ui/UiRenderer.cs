@@ -133,7 +133,7 @@ public sealed class UiRenderer
 
         bool radial = img.FillMethod == FillMethod.Radial360 && fill < 1;
         Rect? part = !radial && fill < 1 ? FillPart(r, fill, img.FillMethod, img.FillOrigin) : null;
-        Color col = C(Mul(tint, EColor.White), alpha);
+        Color col = C(tint, alpha);
         Vector2 white = _skin.WhiteUv;
         switch (kind)
         {
@@ -150,9 +150,8 @@ public sealed class UiRenderer
             case PictureKind.Frame: _skin.Nine(_skin.Frame, r, s, col, part, hollow: true); break;
             case PictureKind.Button:
                 Look face = _skin.Buttons[state switch { SelectableState.Highlighted => 1, SelectableState.Pressed => 2, _ => 0 }];
-                // The tint block's brightening is already in the hover look.
-                EColor faceTint = state == SelectableState.Highlighted ? img.Color : tint;
-                _skin.Nine(face, r, s, C(Mul(faceTint, EColor.White), alpha), part);
+                // The built-in face shows hover and press itself; the colour block still greys it out when disabled.
+                _skin.Nine(face, r, s, C(state == SelectableState.Disabled ? tint : img.Color, alpha), part);
                 break;
             case PictureKind.Rounded:
                 if (radial) Radial(r, fill, img, _skin.Texture.Id, new Vector4(white, 0, 0), false, col);
@@ -422,7 +421,7 @@ public sealed class UiRenderer
     {
         SelectableState st = d.State;
         EColor tint = d.Colors.For(st);
-        _skin.Nine(d.IsOpen ? _skin.FieldFocused : _skin.Field, r, s, C(Mul(EColor.White, tint), alpha));
+        _skin.Nine(d.IsOpen ? _skin.FieldFocused : _skin.Field, r, s, C(tint, alpha));
         float px = d.FontSize * s;
         float pad = px * 0.6f, arrow = Math.Min(r.Height * 0.42f, px * 0.9f);
         var textBox = new Rect(r.X + pad, r.Y, r.Width - pad * 2.2f - arrow, r.Height);
@@ -436,7 +435,7 @@ public sealed class UiRenderer
     {
         SelectableState st = t.State;
         EColor tint = t.Colors.For(st);
-        _skin.Nine(t.IsFocused ? _skin.FieldFocused : _skin.Field, r, s, C(Mul(EColor.White, tint), alpha));
+        _skin.Nine(t.IsFocused ? _skin.FieldFocused : _skin.Field, r, s, C(tint, alpha));
         if (_fonts == null) return;
         float px = t.FontSize * s;
         float inset = t.TextInsetUnits * s;

@@ -40,6 +40,8 @@ internal sealed class ColliderGrid
 
     static int Cell(float v) => (int)MathF.Floor(v * Inv);
 
+    internal static long CellsVisited;
+
     public void Insert(Collider c)
     {
         Bounds b = c.Shape.Bounds.Expand(Pad);
@@ -138,9 +140,10 @@ internal sealed class ColliderGrid
         float dz = sz != 0 ? CellSize / MathF.Abs(d.Z) : float.PositiveInfinity;
         float nx = sx > 0 ? ((cx + 1) * CellSize - o.X) / d.X : sx < 0 ? (cx * CellSize - o.X) / d.X : float.PositiveInfinity;
         float nz = sz > 0 ? ((cz + 1) * CellSize - o.Z) / d.Z : sz < 0 ? (cz * CellSize - o.Z) / d.Z : float.PositiveInfinity;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        Vector3 inv = Geometry.SafeInverse(d);
         while (true)
         {
+            CellsVisited++;
             int bucket = Hash(cx, cz);
             Entry[] arr = _items[bucket];
             int n = _counts[bucket];

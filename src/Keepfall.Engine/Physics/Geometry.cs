@@ -130,21 +130,30 @@ internal static class Geometry
         return tmin <= tmax;
     }
 
-    /// <summary>Ray against an axis-aligned box; false when it misses within [0, maxT].</summary>
+    /// <summary>1 / d per axis, with a huge finite value for a zero component so slab tests never meet 0 × ∞.</summary>
+    public static Vector3 SafeInverse(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    static float Inv(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e30f : 1e30f);
+
+    /// <summary>Ray against an axis-aligned box; false when it misses within [0, maxT]. Takes <see cref="SafeInverse"/> of the direction.</summary>
     public static bool RayAabb(in Bounds b, Vector3 o, Vector3 invD, float maxT)
     {
+        // Plain compares instead of MathF.Min/Max: this runs for every candidate of every ray.
         float t1 = (b.Min.X - o.X) * invD.X, t2 = (b.Max.X - o.X) * invD.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
         t1 = (b.Min.Y - o.Y) * invD.Y;
         t2 = (b.Max.Y - o.Y) * invD.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2));
-        tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        float lo = t1 < t2 ? t1 : t2, hi = t1 < t2 ? t2 : t1;
+        if (lo > tmin) tmin = lo;
+        if (hi < tmax) tmax = hi;
         t1 = (b.Min.Z - o.Z) * invD.Z;
         t2 = (b.Max.Z - o.Z) * invD.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2));
-        tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        // NaN from 0 * inf (a ray lying in a face plane) keeps the box: the exact test decides.
-        return !(tmax < MathF.Max(tmin, 0f)) && !(tmin > maxT);
+        lo = t1 < t2 ? t1 : t2;
+        hi = t1 < t2 ? t2 : t1;
+        if (lo > tmin) tmin = lo;
+        if (hi < tmax) tmax = hi;
+        if (tmin < 0) tmin = 0;
+        return tmin <= tmax && tmin <= maxT;
     }
 
     // ------------------------------------------------------------------ closest points

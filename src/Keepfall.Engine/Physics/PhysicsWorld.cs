@@ -122,7 +122,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    static Vector3 Inverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+    static Vector3 Inverse(Vector3 d) => Geometry.SafeInverse(d);
 
     /// <summary>Candidates under a box from the chosen grids, each once, into <see cref="_candidates"/>.</summary>
     void Collect(Bounds b, bool solids, bool triggers)

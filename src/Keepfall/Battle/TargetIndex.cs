@@ -5,16 +5,17 @@ using Keepfall.Engine;
 namespace Keepfall.Battle;
 
 /// <summary>
-/// The shown objects of one tag, bucketed by ground cell, so that a target search looks at nearby soldiers
-/// only. A death makes every soldier search again; with a plain scan that is a distance check per pair.
-/// The index answers exactly what the scan in engine order would (<see cref="Character.findCurrentTarget"/>):
-/// the first candidate in engine order within 2 units, else the nearest one, the first in engine order on ties.
+/// The shown objects of one tag in a two-dimensional tree over the ground, so that a target search looks at a
+/// few nearby soldiers instead of all of them: a death makes every soldier search again, which with a plain
+/// scan is a distance check for every pair. The index answers exactly what the scan in engine order would
+/// (<see cref="Character.findCurrentTarget"/>): the first candidate in engine order within 2 units, else the
+/// nearest one, the first in engine order among equals. Boxes are pruned by their distance on the ground,
+/// which is never more than the three-dimensional distance that decides.
 /// It is rebuilt from the engine's tag list at most once a frame, and again when a soldier joins or one dies.
 /// </summary>
 public sealed class TargetIndex
 {
-    const float CellSize = 2.5f;
-    const int MaxCellsPerSide = 400;
+    const int LeafSize = 8;
 
     static readonly ConditionalWeakTable<GameEngine, Dictionary<string, TargetIndex>> PerEngine = new();
 
@@ -23,15 +24,20 @@ public sealed class TargetIndex
     SceneObject[] _items = Array.Empty<SceneObject>();
     Vector3[] _pos = Array.Empty<Vector3>();
     int _count;
-    int[] _cellStart = new int[2];
-    int[] _cellItems = Array.Empty<int>();
-    int _nx = 1, _nz = 1;
-    float _minX, _minZ;
+    // the tree: items permuted so that every node covers a contiguous range
+    int[] _perm = Array.Empty<int>();
+    Node[] _nodes = Array.Empty<Node>();
+    int _nodeCount;
     long _builtFrame = -1;
     bool _dirty = true;
-    // A field wider than the grid folds its edges into the border cells; searches then scan everything.
-    bool _capped;
     int _rawCount = -1;
+
+    struct Node
+    {
+        public float MinX, MaxX, MinZ, MaxZ;
+        public int Start, End;      // range in _perm
+        public int Left, Right;     // children, -1 for a leaf
+    }
 
     TargetIndex(GameEngine engine, string tag)
     {
@@ -46,7 +52,7 @@ public sealed class TargetIndex
         return index;
     }
 
-    /// <summary>Marks every index of the engine stale (a soldier joined or moved by a jump).</summary>
+    /// <summary>Marks every index of the engine stale (a soldier joined, died or jumped).</summary>
     public static void InvalidateAll(GameEngine engine)
     {
         if (!PerEngine.TryGetValue(engine, out var byTag)) return;
@@ -85,51 +91,81 @@ public sealed class TargetIndex
             int n = Math.Max(tagged.Count, _items.Length * 2);
             _items = new SceneObject[n];
             _pos = new Vector3[n];
-            _cellItems = new int[n];
+            _perm = new int[n];
+            _nodes = new Node[2 * (n / LeafSize + 1) * 2];
         }
         _count = 0;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < tagged.Count; i++)
         {
             SceneObject o = tagged[i];
             if (!o.Active) continue;
-            Vector3 p = o.Transform.Position;
             _items[_count] = o;
-            _pos[_count] = p;
+            _pos[_count] = o.Transform.Position;
+            _perm[_count] = _count;
             _count++;
+        }
+        _nodeCount = 0;
+        if (_count > 0) Build(0, _count);
+    }
+
+    int Build(int start, int end)
+    {
+        int id = _nodeCount++;
+        if (id >= _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2 + 4);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int k = start; k < end; k++)
+        {
+            Vector3 p = _pos[_perm[k]];
             if (p.X < minX) minX = p.X;
             if (p.X > maxX) maxX = p.X;
             if (p.Z < minZ) minZ = p.Z;
             if (p.Z > maxZ) maxZ = p.Z;
         }
-        if (_count == 0)
+        var node = new Node { MinX = minX, MaxX = maxX, MinZ = minZ, MaxZ = maxZ, Start = start, End = end, Left = -1, Right = -1 };
+        if (end - start > LeafSize && (maxX > minX || maxZ > minZ))
         {
-            _nx = _nz = 1;
-            _minX = _minZ = 0;
-            Array.Clear(_cellStart);
-            return;
+            bool alongX = maxX - minX >= maxZ - minZ;
+            int mid = (start + end) / 2;
+            Select(start, end - 1, mid, alongX);
+            node.Left = Build(start, mid);
+            node.Right = Build(mid, end);
         }
-        _minX = minX;
-        _minZ = minZ;
-        int wantX = (int)Math.Min((maxX - minX) / CellSize + 1, int.MaxValue / 2);
-        int wantZ = (int)Math.Min((maxZ - minZ) / CellSize + 1, int.MaxValue / 2);
-        _capped = wantX > MaxCellsPerSide || wantZ > MaxCellsPerSide;
-        _nx = Math.Clamp(wantX, 1, MaxCellsPerSide);
-        _nz = Math.Clamp(wantZ, 1, MaxCellsPerSide);
-        int cells = _nx * _nz;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        Array.Clear(_cellStart, 0, cells + 1);
-        // Counting sort by cell; within a cell the items stay in engine order.
-        for (int i = 0; i < _count; i++) _cellStart[CellOf(_pos[i]) + 1]++;
-        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        Span<int> fill = cells <= 1024 ? stackalloc int[cells] : new int[cells];
-        for (int c = 0; c < cells; c++) fill[c] = _cellStart[c];
-        for (int i = 0; i < _count; i++) _cellItems[fill[CellOf(_pos[i])]++] = i;
+        _nodes[id] = node;
+        return id;
     }
 
-    int CellX(float x) => Math.Clamp((int)((x - _minX) / CellSize), 0, _nx - 1);
-    int CellZ(float z) => Math.Clamp((int)((z - _minZ) / CellSize), 0, _nz - 1);
-    int CellOf(Vector3 p) => CellZ(p.Z) * _nx + CellX(p.X);
+    float Key(int item, bool alongX) => alongX ? _pos[item].X : _pos[item].Z;
+
+    // Puts the k-th smallest (by one coordinate) at k, smaller ones before it, larger after (quickselect).
+    void Select(int lo, int hi, int k, bool alongX)
+    {
+        while (hi > lo)
+        {
+            float pivot = Key(_perm[(lo + hi) >> 1], alongX);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (Key(_perm[i], alongX) < pivot) i++;
+                while (Key(_perm[j], alongX) > pivot) j--;
+                if (i <= j)
+                {
+                    (_perm[i], _perm[j]) = (_perm[j], _perm[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
+    }
+
+    static float GroundGap(in Node n, Vector3 p)
+    {
+        float dx = p.X < n.MinX ? n.MinX - p.X : p.X > n.MaxX ? p.X - n.MaxX : 0;
+        float dz = p.Z < n.MinZ ? n.MinZ - p.Z : p.Z > n.MaxZ ? p.Z - n.MaxZ : 0;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
 
     /// <summary>
     /// The first candidate in engine order whose distance from <paramref name="from"/> is at most
@@ -139,72 +175,55 @@ public sealed class TargetIndex
     {
         Refresh();
         if (_count == 0) return null;
-        if (_capped) return ScanAll(from, radius);
-
-        // 1. the first in engine order within the radius
-        int bestNear = int.MaxValue;
-        int x0 = CellX(from.X - radius), x1 = CellX(from.X + radius);
-        int z0 = CellZ(from.Z - radius), z1 = CellZ(from.Z + radius);
-        for (int cz = z0; cz <= z1; cz++)
-        for (int cx = x0; cx <= x1; cx++)
-        {
-            int c = cz * _nx + cx;
-            for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
-            {
-                int i = _cellItems[k];
-                if (i < bestNear && Vector3.Distance(from, _pos[i]) <= radius) bestNear = i;
-            }
-        }
-        if (bestNear != int.MaxValue) return _items[bestNear];
-
-        // 2. the nearest, growing square rings of cells until no farther ring can hold anything nearer
-        int pcx = CellX(from.X), pcz = CellZ(from.Z);
+        int first = int.MaxValue;
+        FirstWithin(0, from, radius, ref first);
+        if (first != int.MaxValue) return _items[first];
         float best = float.PositiveInfinity;
         int bestIndex = -1;
-        int maxRing = Math.Max(_nx, _nz);
-        for (int r = 0; r <= maxRing; r++)
-        {
-            // Every cell of ring r is at least (r - 1) cells away on the ground, and 3-D distance is never shorter.
-            if (r >= 2 && (r - 1) * CellSize > best) break;
-            int rz0 = pcz - r, rz1 = pcz + r, rx0 = pcx - r, rx1 = pcx + r;
-            for (int cz = Math.Max(rz0, 0); cz <= Math.Min(rz1, _nz - 1); cz++)
-            {
-                bool edgeRow = cz == rz0 || cz == rz1;
-                for (int cx = Math.Max(rx0, 0); cx <= Math.Min(rx1, _nx - 1); cx++)
-                {
-                    if (!edgeRow && cx != rx0 && cx != rx1)
-                    {
-                        // inside the ring: jump to its right edge
-                        cx = rx1 - 1;
-                        continue;
-                    }
-                    int c = cz * _nx + cx;
-                    for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
-                    {
-                        int i = _cellItems[k];
-                        float d = Vector3.Distance(from, _pos[i]);
-                        if (d < best || (d == best && i < bestIndex))
-                        {
-                            best = d;
-                            bestIndex = i;
-                        }
-                    }
-                }
-            }
-        }
+        Nearest(0, from, ref best, ref bestIndex);
         return bestIndex >= 0 ? _items[bestIndex] : null;
     }
 
-    SceneObject? ScanAll(Vector3 from, float radius)
+    void FirstWithin(int id, Vector3 from, float radius, ref int first)
     {
-        float best = float.PositiveInfinity;
-        int bestIndex = -1;
-        for (int i = 0; i < _count; i++)
+        ref Node n = ref _nodes[id];
+        if (GroundGap(n, from) > radius) return;
+        if (n.Left < 0)
         {
-            float d = Vector3.Distance(from, _pos[i]);
-            if (d <= radius) return _items[i];
-            if (d < best) { best = d; bestIndex = i; }
+            for (int k = n.Start; k < n.End; k++)
+            {
+                int i = _perm[k];
+                if (i < first && Vector3.Distance(from, _pos[i]) <= radius) first = i;
+            }
+            return;
         }
-        return bestIndex >= 0 ? _items[bestIndex] : null;
+        FirstWithin(n.Left, from, radius, ref first);
+        FirstWithin(n.Right, from, radius, ref first);
+    }
+
+    void Nearest(int id, Vector3 from, ref float best, ref int bestIndex)
+    {
+        ref Node n = ref _nodes[id];
+        // Strictly farther boxes cannot hold the answer; an equal one may hold an earlier candidate.
+        if (GroundGap(n, from) > best) return;
+        if (n.Left < 0)
+        {
+            for (int k = n.Start; k < n.End; k++)
+            {
+                int i = _perm[k];
+                float d = Vector3.Distance(from, _pos[i]);
+                if (d < best || (d == best && i < bestIndex))
+                {
+                    best = d;
+                    bestIndex = i;
+                }
+            }
+            return;
+        }
+        // the nearer child first, so the other is usually pruned
+        bool leftFirst = GroundGap(_nodes[n.Left], from) <= GroundGap(_nodes[n.Right], from);
+        int a = leftFirst ? n.Left : n.Right, b = leftFirst ? n.Right : n.Left;
+        Nearest(a, from, ref best, ref bestIndex);
+        Nearest(b, from, ref best, ref bestIndex);
     }
 }

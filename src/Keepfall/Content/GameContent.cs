@@ -9,7 +9,9 @@ public static class GameContent
     /// <summary>Every scene and template of the game.</summary>
     public static void Register(GameEngine engine)
     {
+        Menus.MenuContent.Register(engine); // first: the splash is build index 0
         RegisterBattle(engine);
+        Menus.MenuContent.RegisterOnlinePlaceholder(engine); // last: only while no online screen is registered
     }
 
     /// <summary>The battle scene "scene1" and the templates it uses, alone (tests, tools, a battle-only run).</summary>

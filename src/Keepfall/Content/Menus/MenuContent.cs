@@ -136,7 +136,7 @@ public static partial class MenuContent
         Vector3 n = Toward(standAt + new Vector3(0, 6, 0), Eye);
         var size = new Vector2(6.2f, 1.35f);
         float[] ys = { 8.5f, 6.6f, 4.7f };
-        HangingStand(s, "Board stand", standAt, 7.4f, 10.6f, n, ys.Select(y => y + size.Y / 2), size.X);
+        HangingStand(s, "Board stand", standAt, 7.4f, 10.6f, n, ys.Select(y => y + size.Y / 2), size);
         Board(s, "MenuButton_01", "Campaign", standAt + new Vector3(0, ys[0], 0), size, n, BoardLook.Gold);
         Board(s, "Mode select", "Online or Offline", standAt + new Vector3(0, ys[1], 0), size, n);
         Board(s, "Flag select", "Choose Your Banner", standAt + new Vector3(0, ys[2], 0), size, n);
@@ -185,7 +185,7 @@ public static partial class MenuContent
         Vector3 n = Toward(standAt + new Vector3(0, 5, 0), Eye);
         var size = new Vector2(6.4f, 1.4f);
         float[] ys = { 7.6f, 5.7f, 3.8f };
-        HangingStand(s, "Board stand", standAt, 7.6f, 9.8f, n, ys.Select(y => y + size.Y / 2), size.X);
+        HangingStand(s, "Board stand", standAt, 7.6f, 9.8f, n, ys.Select(y => y + size.Y / 2), size);
         Board(s, "MenuButton_01", "Quit the Game", standAt + new Vector3(0, ys[0], 0), size, n, BoardLook.Red);
         Board(s, "MenuButton_02", "Stay a While", standAt + new Vector3(0, ys[1], 0), size, n, BoardLook.Gold);
         Board(s, "MenuButton_03", "Rate Keepfall", standAt + new Vector3(0, ys[2], 0), size, n);
@@ -211,6 +211,12 @@ public static partial class MenuContent
         float y = 8.75f - row * 1.5f;
         return (new Vector3(x, y, 0), new Vector3(0, 0, -1), LevelBoardSize);
     }
+
+    /// <summary>
+    /// Added to the level select after its boards (the campaign's lock markers): a marker placed just in front
+    /// of a board's face (see <see cref="LevelBoardFace"/>) with a collider takes the tap instead of the board.
+    /// </summary>
+    public static Action<GameEngine>? LevelSelectExtras { get; set; }
 
     public static void BuildLevelSelect(GameEngine e)
     {
@@ -250,6 +256,7 @@ public static partial class MenuContent
         entries.entries["War select"] = WarSelect;
 
         Title(s, "Choose Your Battle", "Win a level to open the next.", 600);
+        LevelSelectExtras?.Invoke(e);
         FadeOverlay(e);
     }
 

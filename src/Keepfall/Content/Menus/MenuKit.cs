@@ -234,7 +234,7 @@ public static class MenuKit
     });
 
     /// <summary>A stand of two posts and a beam from which boards hang by ropes.</summary>
-    public static void HangingStand(Stage s, string name, Vector3 baseCentre, float width, float height, Vector3 normal, IEnumerable<float> boardTops, float boardWidth)
+    public static void HangingStand(Stage s, string name, Vector3 baseCentre, float width, float height, Vector3 normal, IEnumerable<float> boardTops, Vector2 boardSize)
     {
         var b = new MeshBuilder("stand");
         float half = width / 2;
@@ -247,13 +247,14 @@ public static class MenuKit
         b.Box(new Vector3(0, height - 0.45f, 0), new Vector3(width + 0.9f, 0.3f, 0.36f), Palette.Wood);
         var ropes = boardTops.ToList();
         float top = height - 0.6f;
-        foreach (float x in new[] { -boardWidth * 0.36f, boardWidth * 0.36f })
+        // Each board hangs from the one above it, the top one from the beam.
+        foreach (float x in new[] { -boardSize.X * 0.36f, boardSize.X * 0.36f })
         {
             float y0 = top;
             foreach (float y in ropes)
             {
                 if (y0 - y > 0.02f) b.Box(new Vector3(x, (y0 + y) / 2, -0.05f), new Vector3(0.05f, y0 - y, 0.05f), Palette.Leather);
-                y0 = y - 1.0f;
+                y0 = y - boardSize.Y;
             }
         }
         Prop(s.Engine, name, b.Build(), baseCentre, FaceRotationUpright(normal));
