@@ -129,6 +129,15 @@ public static class BattleBench
             for (int i = 0; i < 50; i++) { Hold(e); e.Frame(); }
             var all = e.FindBehaviours<Character>();
             int next = 0;
+            // distance checks of the re-search that one death sets off
+            TargetIndex knights = TargetIndex.For(e, "Knight"), enemies = TargetIndex.For(e, "Enemy");
+            long before = knights.DistanceChecks + enemies.DistanceChecks;
+            all[0].lives = 0;
+            Hold(e);
+            e.Frame();
+            long checks = knights.DistanceChecks + enemies.DistanceChecks - before;
+            Console.WriteLine($"{n} soldiers: one death's re-search made {checks} distance checks ({checks / (double)n:0.0} per soldier; a plain scan makes {n / 2 * (n - 1)})");
+            next = 1;
             // One death per frame: the frame pays the dying soldier's re-search by everyone else.
             var withDeath = Measure.Ms(() => { all[next++ % all.Count].lives = 0; Hold(e); e.Frame(); }, warmup: 5, runs: 60);
             var without = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 5, runs: 60);

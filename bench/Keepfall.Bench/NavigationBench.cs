@@ -41,7 +41,7 @@ public static class NavigationBench
             a.StoppingDistance = 1.5f;
             agents[i] = a;
         }
-        // 200 targets wander the field on slow loops; five agents chase each.
+        // 200 targets wander the whole field at up to about 3 units a second; five agents chase each.
         var phase = new (float Ax, float Az, float Fx, float Fz, float P)[200];
         for (int i = 0; i < phase.Length; i++) phase[i] = (R(20, 55), R(15, 36), R(0.02f, 0.06f), R(0.02f, 0.06f), R(0, 6.3f));
         Vector3 Target(int i, float t)
@@ -51,19 +51,35 @@ public static class NavigationBench
         }
 
         NavigationWorld nav = Navigation.For(e);
-        float now = 0;
+        Measure.Report("grid build (240 x 160 cells, first use after the scene loads)", Measure.Ms(() => _ = nav.Grid, 0, 1));
+        float now = 0, pace = 1;
         const float dt = 1f / 60f;
         void FrameStep()
         {
             now += dt;
-            for (int i = 0; i < agents.Length; i++) agents[i].Destination = Target(i % phase.Length, now * 10);
+            for (int i = 0; i < agents.Length; i++) agents[i].Destination = Target(i % phase.Length, now * pace);
             nav.Step(dt);
         }
-        var first = Measure.Ms(FrameStep, 0, 1);
-        Measure.Report("first step (builds the 240 x 160 grid, plans 1,000 paths)", first);
+        Measure.Report("first step (plans 1,000 paths)", Measure.Ms(FrameStep, 0, 1));
         long searches = nav.SearchCount, plans = nav.PlanCount;
         var r = Measure.Ms(FrameStep, warmup: 300, runs: 3000);
         Measure.Report("navigation step, 1,000 agents chasing 200 moving targets", r);
         Console.WriteLine($"  per step: {(nav.PlanCount - plans) / 3300.0:F1} plans, {(nav.SearchCount - searches) / 3300.0:F2} full searches; walkable cells {nav.Grid!.WalkableCount} of {nav.Grid.Width * nav.Grid.Height}");
+        float near = 0;
+        int blocked = 0;
+        for (int i = 0; i < agents.Length; i++)
+        {
+            Vector3 p = agents[i].Transform.Position;
+            near += Vector3.Distance(p, Target(i % phase.Length, now * pace));
+            if (!nav.Grid.IsWalkable(p)) blocked++;
+        }
+        Console.WriteLine($"  mean distance to the target {near / agents.Length:F2}; agents standing in blocked cells {blocked}");
+
+        // Targets ten times faster than any soldier: the search budget keeps the frame bounded.
+        pace = 10;
+        searches = nav.SearchCount;
+        plans = nav.PlanCount;
+        Measure.Report("the same with targets at ten times a soldier's speed", Measure.Ms(FrameStep, warmup: 300, runs: 3000));
+        Console.WriteLine($"  per step: {(nav.PlanCount - plans) / 3300.0:F1} plans, {(nav.SearchCount - searches) / 3300.0:F2} full searches");
     }
 }

@@ -186,6 +186,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Freed_cells_stay_open_until_their_region_is_worked_out_again()
+    {
+        var e = NewField();
+        Wall(e, new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        NavigationWorld nav = Navigation.For(e);
+        NavGrid grid = nav.Grid!;
+        Assert.False(grid.IsWalkable(Vector3.Zero));
+        grid.FreeCells(new Vector3(-2, 0, -2), new Vector3(2, 0, 2));
+        Assert.True(grid.IsWalkable(Vector3.Zero));
+        nav.RebuildRegion(new Vector3(-2, 0, -2), new Vector3(2, 0, 2));
+        Assert.False(nav.Grid!.IsWalkable(Vector3.Zero));
+        Assert.True(nav.Grid.IsWalkable(new Vector3(3, 0, 0)));
+    }
+
+    [Fact]
     public void Paths_found_on_request_avoid_obstacles_and_without_ground_are_straight()
     {
         var e = NewField();

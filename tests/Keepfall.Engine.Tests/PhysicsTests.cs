@@ -397,6 +397,28 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_child_collider_reports_to_its_body_and_a_collider_turned_trigger_lets_rays_through()
+    {
+        var e = NewEngine();
+        SceneObject post = Place(e, "post", new Vector3(0, 0, 3));
+        BoxCollider postBox = AddBox(post, Vector3.One);
+        SceneObject arrow = Place(e, "arrow", new Vector3(0, 0, 0));
+        SceneObject tip = e.CreateObject("tip", arrow);
+        AddSphere(tip, 0.05f, trigger: true);
+        var body = arrow.AddBehaviour<PhysicsBody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 20);
+        var log = arrow.AddBehaviour<HitLog>();
+        e.RunFor(0.5f, 0.02f);
+        Assert.Equal(new[] { "post" }, log.Entries);
+
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+        Assert.True(e.Physics.Raycast(ray, out _));
+        postBox.IsTrigger = true;
+        Assert.False(e.Physics.Raycast(ray, out _));
+    }
+
+    [Fact]
     public void Cloned_colliders_and_bodies_take_part_on_their_own()
     {
         var e = NewEngine();

@@ -166,6 +166,26 @@ public class UiEventTests
     }
 
     [Fact]
+    public void A_held_button_hears_its_release_even_after_the_finger_slid_off()
+    {
+        var rig = new UiRig();
+        var held = new List<string>();
+        SceneObject left = rig.Root.CreateButton("Left", "<", UiAnchor.BottomLeft, new(20, -20), new(80, 80)).Object;
+        PointerTrigger t = left.AddBehaviour<PointerTrigger>();
+        t.OnDown.Add(_ => held.Add("down"));
+        t.OnUp.Add(_ => held.Add("up"));
+
+        rig.E.Input.Frame.TouchPoints[0] = rig.Screen(60, 660);
+        rig.E.Frame();
+        rig.E.Input.Frame.TouchPoints[0] = rig.Screen(400, 300);
+        rig.E.Frame();
+        Assert.Equal(new[] { "down" }, held);
+        rig.E.Input.Frame.TouchPoints.Remove(0);
+        rig.E.Frame();
+        Assert.Equal(new[] { "down", "up" }, held);
+    }
+
+    [Fact]
     public void A_group_that_turns_interaction_off_disables_buttons_that_still_block_the_pointer()
     {
         var rig = new UiRig();

@@ -200,6 +200,25 @@ public class MenuFlowTests
         Assert.Equal("menu", rig.Scene);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void A_menu_keeps_its_whole_width_in_view_on_any_screen(int w, int h)
+    {
+        var rig = new MenuTestRig();
+        rig.E.Screen.Width = w;
+        rig.E.Screen.Height = h;
+        rig.Open("menu");
+        foreach (string board in new[] { "Quit entry", "MenuButton_02", "MenuButton_01" })
+            rig.ScreenPointOf(board);
+        Camera cam = Camera.Main(rig.E)!;
+        float aspect = w / (float)h;
+        if (aspect >= 16f / 9f - 1e-3f) Assert.Equal(50f, cam.FieldOfView, 3);
+        else Assert.True(cam.FieldOfView > 50f);
+    }
+
     [Fact]
     public void The_menu_registers_its_scenes_with_the_splash_first()
     {

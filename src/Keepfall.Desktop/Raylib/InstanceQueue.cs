@@ -4,11 +4,11 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Keepfall.Desktop.Raylib;
 
-/// <summary>How one queued draw blends and what its shader is told.</summary>
-internal readonly record struct DrawState(bool Sprite, BlendMode Blend, bool DepthWrite, bool Cull, int Unlit, float Hardness, int FogMode)
+/// <summary>How one queued draw blends; everything else it needs travels with its instances.</summary>
+internal readonly record struct DrawState(bool Sprite, BlendMode Blend, bool DepthWrite, bool Cull)
 {
-    public static DrawState Lit(bool unlit) => new(false, BlendMode.Alpha, true, true, unlit ? 1 : 0, 0f, 0);
-    public static DrawState SpriteState(BlendMode blend, float hardness, int fogMode) => new(true, blend, false, false, 0, hardness, fogMode);
+    public static readonly DrawState Lit = new(false, BlendMode.Alpha, true, true);
+    public static DrawState SpriteState(BlendMode blend) => new(true, blend, false, false);
 }
 
 /// <summary>
@@ -45,15 +45,17 @@ internal sealed class InstanceQueue
     }
 
     /// <summary>Draws everything queued, in order, with the camera's view-projection (GL layout); leaves alpha blending, depth writes and culling on.</summary>
-    public unsafe void Execute(Shader lit, int litInstanceLoc, int litUnlitLoc, Shader sprite, int spriteInstanceLoc, int hardnessLoc, int fogModeLoc, Matrix4x4 viewProjGl)
+    public unsafe void Execute(Shader lit, int litInstanceLoc, Shader sprite, int spriteInstanceLoc, Matrix4x4 viewProjGl)
     {
         if (_commands.Count == 0) return;
+        // A mesh drawn by the library before leaves its material's texture bound, and the software
+        // rasteriser then drops these draws: unbind it.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
         uint vbo;
         fixed (Matrix4x4* p = _data) vbo = Rlgl.LoadVertexBuffer(p, _used * sizeof(Matrix4x4), true);
 
         bool litReady = false, spriteReady = false;
-        int unlit = -1, fogMode = -1;
-        float hardness = float.NaN;
         foreach (Command c in _commands)
         {
             DrawState s = c.State;
@@ -71,12 +73,6 @@ internal sealed class InstanceQueue
                 Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjGl);
                 ready = true;
             }
-            if (s.Sprite)
-            {
-                if (s.Hardness != hardness) SetFloat(hardnessLoc, hardness = s.Hardness);
-                if (s.FogMode != fogMode) SetInt(fogModeLoc, fogMode = s.FogMode);
-            }
-            else if (s.Unlit != unlit) SetInt(litUnlitLoc, unlit = s.Unlit);
 
             if (!Rlgl.EnableVertexArray(c.Mesh.VaoId)) continue;
             Rlgl.EnableVertexBuffer(vbo);
@@ -108,7 +104,4 @@ internal sealed class InstanceQueue
     }
 
     public void ResetStats() => DrawCalls = Instances = Triangles = 0;
-
-    static unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
-    static unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 }

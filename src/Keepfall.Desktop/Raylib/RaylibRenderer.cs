@@ -40,7 +40,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     sealed class Batch
     {
         public ArtMesh Mesh = null!;
-        public bool Unlit;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;
 
@@ -70,7 +69,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<Light> _points = new(), _spots = new();
     readonly List<ParticleEffect> _effects = new();
-    readonly Dictionary<(ArtMesh, bool), Batch> _batches = new();
+    readonly Dictionary<ArtMesh, Batch> _batches = new(ReferenceEqualityComparer.Instance);
     readonly List<Batch> _liveBatches = new();
     readonly List<(float Depth, int Item, ArtMesh Mesh)> _transparent = new();
     readonly Dictionary<RenderTarget, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
@@ -85,7 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!;
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
-    int _skyTop, _skyHorizon, _skySun, _skySunColor, _spriteHardness, _spriteFogMode;
+    int _skyTop, _skyHorizon, _skySun, _skySunColor;
     bool _loaded, _drawing;
     long _frame;
     int _drawCalls, _instances, _triangles, _particleCount, _shadowCount;
@@ -135,8 +134,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locInstanced = new ShaderLocs(_litInstanced);
         _locSingle = new ShaderLocs(_litSingle);
         _locSprite = new ShaderLocs(_sprite);
-        _spriteHardness = GetShaderLocation(_sprite, "hardness");
-        _spriteFogMode = GetShaderLocation(_sprite, "fogMode");
         _skyTop = GetShaderLocation(_sky, "skyTop");
         _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
         _skySun = GetShaderLocation(_sky, "sunDir");
@@ -357,14 +354,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         DrawMeshes(engine, camPos, planes, eye);
-        _queue.Execute(_litInstanced, _instanceLocLit, _locInstanced.Unlit, _sprite, _instanceLocSprite, _spriteHardness, _spriteFogMode,
-            RaylibSpace.ToGl(viewProj));
+        _queue.Execute(_litInstanced, _instanceLocLit, _sprite, _instanceLocSprite, RaylibSpace.ToGl(viewProj));
         if (sky) DrawSky(cam, eye);
         DrawTransparent();
         DrawGroundSprites(engine, camPos, planes);
         DrawParticles(cam, planes);
-        _queue.Execute(_litInstanced, _instanceLocLit, _locInstanced.Unlit, _sprite, _instanceLocSprite, _spriteHardness, _spriteFogMode,
-            RaylibSpace.ToGl(viewProj));
+        _queue.Execute(_litInstanced, _instanceLocLit, _sprite, _instanceLocSprite, RaylibSpace.ToGl(viewProj));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -462,16 +457,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 DrawSingle(mesh, it);
                 continue;
             }
-            var key = (mesh, it.Renderer.Unlit);
-            if (!_batches.TryGetValue(key, out Batch? batch))
-                _batches[key] = batch = new Batch { Mesh = mesh, Unlit = it.Renderer.Unlit };
+            if (!_batches.TryGetValue(mesh, out Batch? batch))
+                _batches[mesh] = batch = new Batch { Mesh = mesh };
             if (batch.Count == 0) _liveBatches.Add(batch);
-            batch.Add(InstanceMatrix(it.Placement, it.Tint));
+            batch.Add(InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit));
         }
 
         // Small things first: the ground and walls drawn last lose their hidden pixels to the depth test.
         _liveBatches.Sort((a, b) => a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared()));
-        foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Unlit, b.Instances, b.Count);
+        foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Instances, b.Count);
 
         PruneBatches();
     }
@@ -489,28 +483,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 Item it = _items[index];
                 if (perRenderer) { DrawSingle(mesh, it); continue; }
-                single[0] = InstanceMatrix(it.Placement, it.Tint);
-                DrawBatch(mesh, it.Renderer.Unlit, single, 1);
+                single[0] = InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit);
+                DrawBatch(mesh, single, 1);
             }
         }
     }
 
-    static Matrix4x4 InstanceMatrix(in Matrix4x4 placement, Vector4 tint)
+    // Row-vector memory is what GLSL reads as the column-vector matrix; the spare column carries the tint, and
+    // an unlit instance has 2 added to its alpha.
+    static Matrix4x4 InstanceMatrix(in Matrix4x4 placement, Vector4 tint, bool unlit = false)
     {
         Matrix4x4 m = placement;
         m.M14 = tint.X;
         m.M24 = tint.Y;
         m.M34 = tint.Z;
-        m.M44 = tint.W;
+        m.M44 = unlit ? tint.W + 2f : tint.W;
         return m;
     }
 
+    // A flat sprite's z axis is free: it carries the edge hardness and the fog mode to the shader.
+    static Matrix4x4 SpriteMatrix(Vector3 xAxis, Vector3 yAxis, Vector3 center, Vector4 tint, float hardness, int fogMode) =>
+        InstanceMatrix(new Matrix4x4(
+            xAxis.X, xAxis.Y, xAxis.Z, 0,
+            yAxis.X, yAxis.Y, yAxis.Z, 0,
+            hardness, fogMode, 0, 0,
+            center.X, center.Y, center.Z, 1), tint);
+
     int _unlitSingle = -1;
 
-    void DrawBatch(ArtMesh mesh, bool unlit, Matrix4x4[] instances, int count)
+    void DrawBatch(ArtMesh mesh, Matrix4x4[] instances, int count)
     {
         if (count == 0 || !_meshes.TryGet(mesh, _frame, out RlMesh gpu)) return;
-        _queue.Add(gpu, mesh.TriangleCount, DrawState.Lit(unlit), instances.AsSpan(0, count));
+        _queue.Add(gpu, mesh.TriangleCount, DrawState.Lit, instances.AsSpan(0, count));
     }
 
     unsafe void DrawSingle(ArtMesh mesh, in Item it)
@@ -564,14 +568,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Vector3 c = RaylibSpace.Point(center) + new Vector3(0, 0.03f, 0);
                 if (!RaylibSpace.SphereVisible(planes, c, radius)) continue;
                 if (shadows == _shadowInstances.Length) Array.Resize(ref _shadowInstances, shadows * 2);
-                _shadowInstances[shadows++] = GroundQuad(c, radius, new Vector4(sc.R, sc.G, sc.B, alpha));
+                // more cascades: a wider, softer edge
+                _shadowInstances[shadows++] = GroundQuad(c, radius, new Vector4(sc.R, sc.G, sc.B, alpha), q.ShadowCascades >= 2 ? 0.05f : 0.35f);
             }
         }
         _shadowCount += shadows;
         if (shadows > 0)
         {
-            // more cascades: a wider, softer edge
-            DrawSprites(_shadowInstances, shadows, BlendMode.Alpha, q.ShadowCascades >= 2 ? 0.05f : 0.35f, 1);
+            DrawSprites(_shadowInstances, shadows, BlendMode.Alpha);
         }
 
         int glows = 0;
@@ -590,35 +594,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             float a = Math.Clamp(l.Intensity, 0f, 4f) * fade;
             Vector3 at = RaylibSpace.Point(hit) + new Vector3(0, 0.05f, 0);
             if (glows + 2 > _glowInstances.Length) Array.Resize(ref _glowInstances, _glowInstances.Length * 2);
-            _glowInstances[glows++] = GroundQuad(at, radius * 1.15f, new Vector4(c.R, c.G, c.B, 0.35f * a));
-            _glowInstances[glows++] = GroundQuad(at, radius * 0.8f, new Vector4(c.R, c.G, c.B, 0.45f * a));
+            _glowInstances[glows++] = GroundQuad(at, radius * 1.15f, new Vector4(c.R, c.G, c.B, 0.35f * a), 0.55f);
+            _glowInstances[glows++] = GroundQuad(at, radius * 0.8f, new Vector4(c.R, c.G, c.B, 0.45f * a), 0.55f);
         }
         if (glows > 0)
         {
-            DrawSprites(_glowInstances, glows, BlendMode.Additive, 0.55f, 1);
+            DrawSprites(_glowInstances, glows, BlendMode.Additive);
         }
     }
 
-    static Matrix4x4 GroundQuad(Vector3 center, float radius, Vector4 tint)
-    {
-        // The quad's x along world x, its y along world z; the raylib frame, so no further mirroring.
-        var m = new Matrix4x4(
-            radius, 0, 0, 0,
-            0, 0, radius, 0,
-            0, 1, 0, 0,
-            center.X, center.Y, center.Z, 1);
-        return InstanceMatrix(m, tint);
-    }
+    // The quad's x along world x, its y along world z; the raylib frame, so no further mirroring.
+    static Matrix4x4 GroundQuad(Vector3 center, float radius, Vector4 tint, float hardness) =>
+        SpriteMatrix(new Vector3(radius, 0, 0), new Vector3(0, 0, radius), center, tint, hardness, 1);
 
-    void DrawSprites(Matrix4x4[] instances, int count, BlendMode blend, float hardness, int fogMode) =>
-        _queue.Add(_quad, 2, DrawState.SpriteState(blend, hardness, fogMode), instances.AsSpan(0, count));
+    void DrawSprites(Matrix4x4[] instances, int count, BlendMode blend) =>
+        _queue.Add(_quad, 2, DrawState.SpriteState(blend), instances.AsSpan(0, count));
 
     void DrawParticles(Camera cam, ReadOnlySpan<Vector4> planes)
     {
         if (_effects.Count == 0) return;
         Vector3 right = RaylibSpace.Direction(cam.Transform.Right);
         Vector3 up = RaylibSpace.Direction(cam.Transform.Up);
-        Vector3 back = -RaylibSpace.Direction(cam.Transform.Forward);
         Vector3 eye = RaylibSpace.Point(cam.Transform.Position);
         int blended = 0, added = 0;
         foreach (ParticleEffect fx in _effects)
@@ -633,12 +629,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Vector3 p = RaylibSpace.Point(fx.WorldPosition(i));
                 float half = size * 0.5f;
                 if (!RaylibSpace.SphereVisible(planes, p, half)) continue;
-                var m = new Matrix4x4(
-                    right.X * half, right.Y * half, right.Z * half, 0,
-                    up.X * half, up.Y * half, up.Z * half, 0,
-                    back.X, back.Y, back.Z, 0,
-                    p.X, p.Y, p.Z, 1);
-                Matrix4x4 gl = InstanceMatrix(m, new Vector4(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)));
+                var tint = new Vector4(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f));
+                Matrix4x4 gl = fx.Additive
+                    ? SpriteMatrix(right * half, up * half, p, tint, 0.15f, 1)
+                    : SpriteMatrix(right * half, up * half, p, tint, 0f, 0);
                 if (fx.Additive)
                 {
                     if (added == _additive.Length) Array.Resize(ref _additive, added * 2);
@@ -657,11 +651,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Array.Sort(_blended, 0, blended, Comparer<Sprite>.Create((a, b) => b.Depth.CompareTo(a.Depth)));
             if (_blendedSorted.Length < blended) Array.Resize(ref _blendedSorted, _blended.Length);
             for (int i = 0; i < blended; i++) _blendedSorted[i] = _blended[i].Gl;
-            DrawSprites(_blendedSorted, blended, BlendMode.Alpha, 0f, 0);
+            DrawSprites(_blendedSorted, blended, BlendMode.Alpha);
         }
         if (added > 0)
         {
-            DrawSprites(_additive, added, BlendMode.Additive, 0.15f, 1);
+            DrawSprites(_additive, added, BlendMode.Additive);
         }
     }
 

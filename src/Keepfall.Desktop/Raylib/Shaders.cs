@@ -4,7 +4,10 @@ namespace Keepfall.Desktop.Raylib;
 /// GLSL 330 sources. The software rasteriser this must run on shades vertices on one thread and fragments on
 /// many, so vertex stages do the least they can: normals come from screen-space derivatives of the world
 /// position in the fragment stage (exact for flat-shaded faces, and free of the scale of the placement).
-/// Per-instance tint and alpha ride in the spare row of the instance matrix.
+/// Per-instance tint and alpha ride in the spare row of the instance matrix; an alpha above 1.5 marks an unlit
+/// instance (alpha + 2). Sprites, whose quads are flat, carry their edge hardness and fog mode in the unused
+/// z axis. Nothing is changed between the draws of a pass: changing uniforms between instanced draws on the
+/// software rasteriser lost earlier draws.
 /// </summary>
 internal static class Shaders
 {
@@ -23,9 +26,12 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragPos;
         out vec4 fragColor;
+        flat out float fragUnlit;
         void main()
         {
         """ + InstanceUnpack + """
+            fragUnlit = tint.a > 1.5 ? 1.0 : 0.0;
+            tint.a -= 2.0 * fragUnlit;
             fragPos = wp.xyz;
             fragColor = vertexColor * tint;
             gl_Position = mvp * wp;
@@ -38,10 +44,13 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform int unlit;
         out vec3 fragPos;
         out vec4 fragColor;
+        flat out float fragUnlit;
         void main()
         {
+            fragUnlit = float(unlit);
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -63,12 +72,12 @@ internal static class Shaders
         #version 330
         in vec3 fragPos;
         in vec4 fragColor;
+        flat in float fragUnlit;
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform int unlit;
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
@@ -78,7 +87,7 @@ internal static class Shaders
             vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             vec4 base = fragColor * colDiffuse;
             vec3 c = base.rgb;
-            if (unlit == 0)
+            if (fragUnlit < 0.5)
             {
                 float sun = max(dot(n, -sunDir), 0.0);
                 // a little more light from the sky than from the ground keeps shaded sides readable
@@ -105,9 +114,11 @@ internal static class Shaders
         out vec3 fragPos;
         out vec2 fragUv;
         out vec4 fragColor;
+        flat out vec2 fragLook;
         void main()
         {
         """ + InstanceUnpack + """
+            fragLook = vec2(m[2][0], m[2][1]);
             fragPos = wp.xyz;
             fragUv = vertexTexCoord * 2.0 - 1.0;
             fragColor = tint;
@@ -115,24 +126,24 @@ internal static class Shaders
         }
         """;
 
-    // A soft disc: shadows, pools of light and particles. fogMode 0 melts the colour into the fog, 1 fades it out.
+    // A soft disc: shadows, pools of light and particles. Look: x the edge hardness, y the fog mode (0 melts
+    // the colour into the fog, 1 fades it out).
     public const string SpriteFs = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
         in vec4 fragColor;
+        flat in vec2 fragLook;
         out vec4 finalColor;
-        uniform float hardness;
-        uniform int fogMode;
         """ + FogUniforms + """
         void main()
         {
             float r = length(fragUv);
             if (r >= 1.0) discard;
-            float a = fragColor.a * (1.0 - smoothstep(hardness, 1.0, r));
+            float a = fragColor.a * (1.0 - smoothstep(fragLook.x, 1.0, r));
             float f = fogAmount(fragPos);
             vec3 c = fragColor.rgb;
-            if (fogMode == 0) c = mix(c, fogColor, f); else a *= 1.0 - f;
+            if (fragLook.y < 0.5) c = mix(c, fogColor, f); else a *= 1.0 - f;
             finalColor = vec4(c, a);
         }
         """;

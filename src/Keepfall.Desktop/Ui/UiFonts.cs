@@ -12,15 +12,20 @@ namespace Keepfall.Desktop.Ui;
 /// </summary>
 internal sealed class UiFonts : ITextMeasurer
 {
-    static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 41, 52, 66, 84 };
+    static readonly int[] Sizes = { 12, 15, 18, 22, 27, 33, 41, 52, 66 };
     static readonly string[] Files = { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSerif-Bold.ttf" };
 
-    // Printable ASCII, Latin-1 and Latin Extended-A (player names), and the symbols the interface uses.
+    static readonly int[] Symbols = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+        0x2605, 0x2606, 0x2665, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2694, 0x26A0 };
+
+    // Body sizes: printable ASCII, Latin-1 and Latin Extended-A (player names) and the interface's symbols.
+    // Title sizes: ASCII, Latin-1 and the symbols, which keeps their atlases small.
     static readonly int[] Codepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0).Where(c => c != 0x134)) // J with circumflex overflows small cells
-        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x2665, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2694, 0x26A0 })
+        .Concat(Symbols)
         .ToArray();
+
+    static readonly int[] TitleCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Symbols).ToArray();
 
     sealed class Atlas
     {
@@ -47,7 +52,8 @@ internal sealed class UiFonts : ITextMeasurer
             {
                 foreach (int size in Sizes)
                 {
-                    Font font = LoadFontEx(path, size, Codepoints, Codepoints.Length);
+                    int[] cps = size >= 27 ? TitleCodepoints : Codepoints;
+                    Font font = LoadFontEx(path, size, cps, cps.Length);
                     if (!IsFontValid(font)) continue;
                     SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                     atlases.Add(Measure(font, owned: true));
@@ -75,19 +81,29 @@ internal sealed class UiFonts : ITextMeasurer
         return a;
     }
 
-    Atlas Pick(float px, FontStyle style)
+    Atlas Pick(float px, FontStyle style, ReadOnlySpan<char> text)
     {
         Atlas[] list = _faces[(int)style];
+        Atlas chosen = list[^1];
         foreach (Atlas a in list)
-            if (a.BaseSize >= px * 0.92f) return a;
-        return list[^1];
+            if (a.BaseSize >= px * 0.92f) { chosen = a; break; }
+        // Large sizes carry fewer letters: text with others is drawn from the largest atlas that has them.
+        if (Covers(chosen, text)) return chosen;
+        for (int i = list.Length - 1; i >= 0; i--)
+            if (list[i].BaseSize < chosen.BaseSize && Covers(list[i], text)) return list[i];
+        return chosen;
     }
 
-    public Font FontFor(float px, FontStyle style) => Pick(px, style).Font;
+    static bool Covers(Atlas a, ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c >= 0x100 && !char.IsSurrogate(c) && !a.Advance.ContainsKey(c)) return false;
+        return true;
+    }
 
     public float Width(ReadOnlySpan<char> text, float size, FontStyle style)
     {
-        Atlas a = Pick(size, style);
+        Atlas a = Pick(size, style, text);
         float sum = 0;
         for (int i = 0; i < text.Length; i++)
         {
@@ -105,7 +121,7 @@ internal sealed class UiFonts : ITextMeasurer
     public void DrawLine(string text, Vector2 topLeft, float px, FontStyle style, Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        Atlas a = Pick(px, style);
+        Atlas a = Pick(px, style, text);
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (LineHeight(px, style) - px) * 0.5f));
         DrawTextEx(a.Font, text, at, px, 0f, color);
     }

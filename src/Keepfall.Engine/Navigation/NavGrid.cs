@@ -228,10 +228,12 @@ public sealed class NavGrid
     }
 
     /// <summary>Numbers the connected walkable areas, so a search never explores an area its goal is not in.</summary>
+    int[]? _queue;
+
     internal void LabelComponents()
     {
         Array.Clear(Component);
-        var queue = new int[Flags.Length];
+        int[] queue = _queue ??= new int[Flags.Length];
         int label = 0;
         for (int start = 0; start < Flags.Length; start++)
         {

@@ -33,16 +33,16 @@ public sealed class NavigationWorld
         e.SceneLoaded += _ => _fullDirty = true;
     }
 
-    /// <summary>Tag of the colliders that make the walkable ground.</summary>
+    /// <summary>Tag of the colliders that make the walkable ground (rebuild after changing it).</summary>
     public string GroundTag = "Battle ground";
     /// <summary>Cell size of the grid (applies at the next full build).</summary>
     public float CellSize = 0.5f;
-    /// <summary>How far agents keep from obstacles: obstacles are grown by it when the grid is built.</summary>
+    /// <summary>How far agents keep from obstacles: obstacles are grown by it when cells are worked out (rebuild after changing it).</summary>
     public float AgentRadius = 0.35f;
-    /// <summary>Height of the space an agent needs; obstacles entirely above it do not block.</summary>
+    /// <summary>Height of the space an agent needs; obstacles entirely above it do not block (rebuild after changing it).</summary>
     public float AgentHeight = 1.8f;
     /// <summary>Grid cells a frame may spend on full path searches; the rest wait for the next frame.</summary>
-    public int SearchBudget = 20_000;
+    public int SearchBudget = 6_000;
     /// <summary>How fast crowds spread: share of the overlap between neighbours undone per second.</summary>
     public float SeparationRate = 8f;
 
@@ -60,9 +60,10 @@ public sealed class NavigationWorld
 
     public IReadOnlyList<PathAgent> Agents => _agents;
 
-    /// <summary>Full path searches run since the start (the others were straight lines).</summary>
-    public long SearchCount { get; private set; }
+    /// <summary>Plans made since the start: straight lines, moved path ends and full searches.</summary>
     public long PlanCount { get; private set; }
+    /// <summary>Full grid searches run since the start.</summary>
+    public long SearchCount { get; private set; }
 
     /// <summary>Builds the grid anew from the scene's ground and obstacles.</summary>
     public void Rebuild() => _fullDirty = true;
@@ -275,17 +276,20 @@ public sealed class NavigationWorld
     bool PlanNow(PathAgent a, Vector3 from)
     {
         PlanCount++;
+        bool gridSame = a.PlannedVersion == _version;
         a.NeedsPlan = false;
         a.PlannedFor = a.Destination;
         a.PlannedVersion = _version;
-        a.CornerIndex = 0;
         var plan = new Plan();
         if (!Prepare(from, a.Destination, ref plan))
         {
             a.Corners.Clear();
+            a.CornerIndex = 0;
             a.Unreachable = true;
             return true;
         }
+        bool hadWay = gridSame && !a.Unreachable && a.Corners.Count >= 2 && a.GoalCell >= 0 && _grid != null
+            && _grid.Component[a.GoalCell] == _grid.Component[plan.GoalCell];
         a.Unreachable = false;
         a.GoalCell = plan.GoalCell;
         a.StartCell = plan.StartCell;
@@ -293,8 +297,17 @@ public sealed class NavigationWorld
         {
             a.Corners.Clear();
             a.Corners.Add(plan.Goal);
+            a.CornerIndex = 0;
             return true;
         }
+        // A chased target usually stays in sight of the last corner of the way round: keep the way, move its end.
+        if (hadWay && _grid!.IsClear(a.Corners[^2], plan.Goal, ignoreStart: true))
+        {
+            a.Corners[^1] = plan.Goal;
+            a.CornerIndex = Math.Min(a.CornerIndex, a.Corners.Count - 1);
+            return true;
+        }
+        a.CornerIndex = 0;
         a.PendingGoal = plan.Goal;
         return false;
     }

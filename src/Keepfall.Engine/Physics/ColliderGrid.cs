@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Keepfall.Engine;
 
@@ -17,16 +18,16 @@ internal sealed class ColliderGrid
 {
     public const float CellSize = 2f;
     const float Inv = 1f / CellSize;
-    const int Bits = 13, Size = 1 << Bits, Mask = Size - 1;
+    const int Bits = 14, Size = 1 << Bits, Mask = Size - 1;
     const int BigCells = 64;
     /// <summary>Slack around a collider's cells so slowly moving ones are not re-filed every step.</summary>
-    const float Pad = 0.25f;
+    const float Pad = 0.1f;
 
     /// <summary>A filed collider with the bounds it was filed under, so most candidates are turned away without touching them.</summary>
     struct Entry
     {
+        public Vector128<float> Min, Max;
         public Collider C;
-        public Bounds B;
     }
 
     readonly Entry[][] _items = new Entry[Size][];
@@ -39,8 +40,6 @@ internal sealed class ColliderGrid
     static int Hash(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & Mask;
 
     static int Cell(float v) => (int)MathF.Floor(v * Inv);
-
-    internal static long CellsVisited;
 
     public void Insert(Collider c)
     {
@@ -106,7 +105,14 @@ internal sealed class ColliderGrid
         Entry[] arr = _items[bucket] ??= new Entry[4];
         int n = _counts[bucket];
         if (n == arr.Length) Array.Resize(ref _items[bucket], n * 2);
-        _items[bucket][n] = new Entry { C = c, B = c.GridBounds };
+        Bounds b = c.GridBounds;
+        // The fourth lane is wide open so it never limits the slab test.
+        _items[bucket][n] = new Entry
+        {
+            C = c,
+            Min = Vector128.Create(b.Min.X, b.Min.Y, b.Min.Z, -1e30f),
+            Max = Vector128.Create(b.Max.X, b.Max.Y, b.Max.Z, 1e30f),
+        };
         _counts[bucket] = n + 1;
     }
 
@@ -141,14 +147,14 @@ internal sealed class ColliderGrid
         float nx = sx > 0 ? ((cx + 1) * CellSize - o.X) / d.X : sx < 0 ? (cx * CellSize - o.X) / d.X : float.PositiveInfinity;
         float nz = sz > 0 ? ((cz + 1) * CellSize - o.Z) / d.Z : sz < 0 ? (cz * CellSize - o.Z) / d.Z : float.PositiveInfinity;
         Vector3 inv = Geometry.SafeInverse(d);
+        Vector128<float> o4 = Vector128.Create(o.X, o.Y, o.Z, 0f), inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
         while (true)
         {
-            CellsVisited++;
             int bucket = Hash(cx, cz);
             Entry[] arr = _items[bucket];
             int n = _counts[bucket];
             for (int i = 0; i < n; i++)
-                if (Geometry.RayAabb(arr[i].B, o, inv, maxT)) v.Visit(arr[i].C, ref maxT);
+                if (Hits(arr[i], o4, inv4, maxT)) v.Visit(arr[i].C, ref maxT);
             t1 = MathF.Min(t1, maxT);
             if (nx < nz)
             {
@@ -165,6 +171,20 @@ internal sealed class ColliderGrid
                 if (cz < _minCZ || cz > _maxCZ) return;
             }
         }
+    }
+
+    /// <summary>The slab test on four lanes at once: every candidate of every ray passes through here.</summary>
+    static bool Hits(in Entry e, Vector128<float> o, Vector128<float> inv, float maxT)
+    {
+        Vector128<float> t1 = (e.Min - o) * inv, t2 = (e.Max - o) * inv;
+        Vector128<float> lo = Vector128.MinNative(t1, t2), hi = Vector128.MaxNative(t1, t2);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float tmin = lo.ToScalar(), tmax = hi.ToScalar();
+        if (tmin < 0) tmin = 0;
+        return tmin <= tmax && tmin <= maxT;
     }
 
     static bool ClipSlab(float o, float d, float lo, float hi, ref float t0, ref float t1)
@@ -185,6 +205,7 @@ internal sealed class ColliderGrid
         int x0 = Math.Max(Cell(b.Min.X), _minCX), x1 = Math.Min(Cell(b.Max.X), _maxCX);
         int z0 = Math.Max(Cell(b.Min.Z), _minCZ), z1 = Math.Min(Cell(b.Max.Z), _maxCZ);
         float limit = float.PositiveInfinity;
+        Vector128<float> qMin = Vector128.Create(b.Min.X, b.Min.Y, b.Min.Z, 0f), qMax = Vector128.Create(b.Max.X, b.Max.Y, b.Max.Z, 0f);
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
@@ -193,7 +214,8 @@ internal sealed class ColliderGrid
                 Entry[] arr = _items[bucket];
                 int n = _counts[bucket];
                 for (int i = 0; i < n; i++)
-                    if (arr[i].B.Intersects(b)) v.Visit(arr[i].C, ref limit);
+                    if (Vector128.LessThanOrEqualAll(arr[i].Min, qMax) && Vector128.GreaterThanOrEqualAll(arr[i].Max, qMin))
+                        v.Visit(arr[i].C, ref limit);
             }
         }
     }

@@ -29,7 +29,6 @@ public sealed class PhysicsBody : Behaviour
     internal readonly List<Collider> Colliders = new();
     internal Vector3 PendingForce, PendingAcceleration;
     internal Vector3 StepStart, StepEnd;
-    internal bool Touching;
 
     /// <summary>Not moved by physics: forces and gravity are ignored and it keeps where the game puts it.</summary>
     public bool IsKinematic

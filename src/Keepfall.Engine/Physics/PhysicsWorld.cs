@@ -27,7 +27,7 @@ public sealed class PhysicsWorld
     /// <summary>Acceleration of every body that uses gravity.</summary>
     public Vector3 Gravity = new(0, -9.81f, 0);
 
-    /// <summary>Colliders taking part now (shown, enabled), in the order they joined.</summary>
+    /// <summary>Colliders taking part now (shown and enabled); the order changes as colliders leave.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
@@ -36,7 +36,10 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------------ queries
 
-    /// <summary>Nearest solid collider along the ray within <paramref name="maxDistance"/>; triggers are passed through.</summary>
+    /// <summary>
+    /// Nearest solid collider along the ray within <paramref name="maxDistance"/>. Triggers are passed through, and so
+    /// is a collider the ray starts inside.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) => Raycast(ray, out hit, maxDistance, null);
 
     /// <summary>Nearest solid collider along the ray that <paramref name="accept"/> lets through.</summary>
@@ -245,7 +248,6 @@ public sealed class PhysicsWorld
         b.World = this;
         b.ListIndex = _bodies.Count;
         _bodies.Add(b);
-        b.Touching = false;
         ResolveBodiesBelow(b.Object);
     }
 
@@ -450,7 +452,6 @@ public sealed class PhysicsWorld
     void ResolveContacts(PhysicsBody b, Transform t)
     {
         Vector3 v = b.Velocity;
-        b.Touching = false;
         for (int iteration = 0; iteration < 3; iteration++)
         {
             bool pushed = false;
@@ -462,7 +463,6 @@ public sealed class PhysicsWorld
                 foreach (Collider o in _candidates)
                 {
                     if (o.Body == b || !Geometry.Contact(c.Shape, o.Shape, out Vector3 n, out float depth)) continue;
-                    b.Touching = true;
                     NoteContact(c, o);
                     if (depth <= 1e-5f) continue;
                     Vector3 push = n * depth;

@@ -17,6 +17,15 @@ public sealed class SoldierPose : Behaviour
     public float poseDistance = 60f;
 
     Animator? _animator;
+    // last angles set, so that limbs at rest are not touched every frame
+    float _legL = float.NaN, _legR = float.NaN, _armL = float.NaN, _armR = float.NaN, _rollR = float.NaN, _lean = float.NaN, _bob = float.NaN;
+
+    static bool Changed(ref float last, float now)
+    {
+        if (MathF.Abs(last - now) < 0.01f) return false;
+        last = now;
+        return true;
+    }
 
     protected override void OnStart() => _animator = GetBehaviour<Animator>();
 
@@ -56,12 +65,13 @@ public sealed class SoldierPose : Behaviour
                 armSwing = 3 * wave;
                 break;
         }
-        legL.LocalRotation = Pitch(-legSwing);
-        legR.LocalRotation = Pitch(legSwing);
-        armL.LocalRotation = Pitch(armSwing + leftArm);
-        armR.LocalRotation = Pitch(-armSwing + rightArm) * Roll(rightRoll);
-        body.LocalPosition = new Vector3(0, bob, 0);
-        body.LocalRotation = Pitch(lean);
+        if (Changed(ref _legL, -legSwing)) legL.LocalRotation = Pitch(-legSwing);
+        if (Changed(ref _legR, legSwing)) legR.LocalRotation = Pitch(legSwing);
+        if (Changed(ref _armL, armSwing + leftArm)) armL.LocalRotation = Pitch(armSwing + leftArm);
+        bool roll = Changed(ref _rollR, rightRoll);
+        if (Changed(ref _armR, -armSwing + rightArm) | roll) armR.LocalRotation = Pitch(-armSwing + rightArm) * Roll(rightRoll);
+        if (Changed(ref _bob, bob)) body.LocalPosition = new Vector3(0, bob, 0);
+        if (Changed(ref _lean, lean)) body.LocalRotation = Pitch(lean);
     }
 
     // Right arm pitch, left arm pitch, right arm roll, body lean through one attack loop.

@@ -61,6 +61,9 @@ public sealed class TargetIndex
 
     public string Tag => _tag;
 
+    /// <summary>Distances worked out by searches so far (the benchmark shows how they grow with the army).</summary>
+    public long DistanceChecks { get; private set; }
+
     /// <summary>Candidates as of the last rebuild, in engine order (the search's candidate list).</summary>
     public ReadOnlySpan<SceneObject> Candidates
     {
@@ -193,7 +196,9 @@ public sealed class TargetIndex
             for (int k = n.Start; k < n.End; k++)
             {
                 int i = _perm[k];
-                if (i < first && Vector3.Distance(from, _pos[i]) <= radius) first = i;
+                if (i >= first) continue;
+                DistanceChecks++;
+                if (Vector3.Distance(from, _pos[i]) <= radius) first = i;
             }
             return;
         }
@@ -211,6 +216,7 @@ public sealed class TargetIndex
             for (int k = n.Start; k < n.End; k++)
             {
                 int i = _perm[k];
+                DistanceChecks++;
                 float d = Vector3.Distance(from, _pos[i]);
                 if (d < best || (d == best && i < bestIndex))
                 {

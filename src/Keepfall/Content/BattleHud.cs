@@ -33,9 +33,8 @@ public static class BattleHud
         SceneObject warning = Panel(e, "gold warning", game, UiAnchor.Top, new Vector2(0, 64), new Vector2(300, 40), dark: true);
         Text(e, "Label", warning, "Not enough gold!", 20, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
 
-        SceneObject units = Widget(e, "Units", game, UiAnchor.Top, new Vector2(0, 108), new Vector2(520, 26));
+        SceneObject units = Panel(e, "Units", game, UiAnchor.Top, new Vector2(0, 112), new Vector2(420, 30), dark: true);
         Text(e, "Label", units, "Player Units  :  0     Enemy Units  :  0", 16, UiAlign.Center, Label.LightText, bold: true);
-        units.AddBehaviour<Outline>().EffectColor = new Color(0, 0, 0, 0.6f);
 
         StrengthBox(e, game, player: true);
         StrengthBox(e, game, player: false);

@@ -10,11 +10,11 @@ namespace Keepfall.Content;
 public static class BattleScene
 {
     public const string Name = "scene1";
-    public const float FieldHalfX = 96, FieldHalfZ = 60;
-    public const float CastleX = 40;
+    public const float FieldHalfX = 96, FieldHalfZ = 90;
+    public const float CastleX = 30;
 
-    public static readonly Vector3 CameraPosition = new(0, 36, -50);
-    public static readonly Vector3 CameraLookAt = new(0, 0, 3);
+    public static readonly Vector3 CameraPosition = new(0, 27, -40);
+    public static readonly Vector3 CameraLookAt = new(0, 0, 5);
 
     public static void Build(GameEngine e)
     {
@@ -29,7 +29,7 @@ public static class BattleScene
         cam.Transform.Position = CameraPosition;
         cam.Transform.LookAt(CameraLookAt);
         var camera = cam.AddBehaviour<Camera>();
-        camera.FieldOfView = 50;
+        camera.FieldOfView = 52;
         camera.Far = 600;
 
         SceneObject sun = e.CreateObject("Sun");
@@ -42,19 +42,21 @@ public static class BattleScene
         SceneObject ground = e.CreateObject("Ground");
         ground.Tag = Character.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(FieldHalfX, FieldHalfZ);
+        SceneObject road = e.CreateObject("Road");
+        road.AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(CastleX + 2);
         var groundBox = ground.AddBehaviour<BoxCollider>();
         groundBox.Center = new Vector3(0, -0.5f, 0);
         groundBox.Size = new Vector3(FieldHalfX * 2, 1, FieldHalfZ * 2);
 
         var walk = e.CreateObject("Walk area").AddBehaviour<WalkArea>();
         walk.center = new Vector3(0, 0, 0);
-        walk.area = new Vector3(60, 20, 36);
+        walk.area = new Vector3(40, 20, 34);
 
         e.Spawn(t.Get(CastleContent.PlayerCastle)!, new Vector3(-CastleX, 0, 0), MathX.Euler(0, 90, 0));
         e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
 
         // The draw never picks the last position: it stands a little apart, as a reserve.
-        Vector3[] spawns = { new(31, 0, -8), new(31, 0, 0), new(31, 0, 8), new(33, 0, 15) };
+        Vector3[] spawns = { new(22, 0, -7), new(22, 0, 0), new(22, 0, 7), new(24, 0, 13) };
         for (int i = 0; i < spawns.Length; i++)
         {
             SceneObject p = e.CreateObject("Enemy spawn position " + (i + 1));

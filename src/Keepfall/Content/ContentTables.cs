@@ -42,9 +42,9 @@ public static class ContentTables
     /// <summary>The enemy's three soldier types: the spawner's enemy, enemy2 and enemy3.</summary>
     public static readonly SoldierStats[] EnemyTroops =
     {
-        new("Enemy footman", SoldierKind.Footman, Price: 0, GemPrice: 0, Lives: 90, Damage: 9, MinAttackDistance: 14, CastleStoppingDistance: 1.5f, AddGold: 30, Speed: 3.2f, StoppingDistance: 1.6f),
-        new("Enemy archer", SoldierKind.Archer, Price: 0, GemPrice: 0, Lives: 60, Damage: 7, MinAttackDistance: 20, CastleStoppingDistance: 12f, AddGold: 40, Speed: 3.1f, StoppingDistance: 12f, Ranged: true),
-        new("Enemy axeman", SoldierKind.Axeman, Price: 0, GemPrice: 0, Lives: 120, Damage: 15, MinAttackDistance: 14, CastleStoppingDistance: 1.8f, AddGold: 50, Speed: 3.0f, StoppingDistance: 1.9f),
+        new("Enemy footman", SoldierKind.Footman, Price: 0, GemPrice: 0, Lives: 80, Damage: 8, MinAttackDistance: 14, CastleStoppingDistance: 1.5f, AddGold: 30, Speed: 3.2f, StoppingDistance: 1.6f),
+        new("Enemy archer", SoldierKind.Archer, Price: 0, GemPrice: 0, Lives: 55, Damage: 6, MinAttackDistance: 20, CastleStoppingDistance: 12f, AddGold: 40, Speed: 3.1f, StoppingDistance: 12f, Ranged: true),
+        new("Enemy axeman", SoldierKind.Axeman, Price: 0, GemPrice: 0, Lives: 105, Damage: 12, MinAttackDistance: 14, CastleStoppingDistance: 1.8f, AddGold: 50, Speed: 3.0f, StoppingDistance: 1.9f),
     };
 
     /// <summary>Raised by wizards: weak, quick, one per side.</summary>

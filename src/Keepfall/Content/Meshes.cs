@@ -79,25 +79,52 @@ public static class Meshes
         return b.Build();
     });
 
-    /// <summary>The battlefield: two grass tones in large patches, an earth road between the castles.</summary>
+    /// <summary>The battlefield: faceted triangles in soft patches of the two grass tones.</summary>
     public static Mesh Ground(float halfX, float halfZ) => Get($"ground.{halfX}.{halfZ}", () =>
     {
         var b = new MeshBuilder("ground");
-        const float tile = 6f;
-        Span<Vector3> q = stackalloc Vector3[4];
+        const float tile = 4f;
+        Span<Vector3> t = stackalloc Vector3[3];
+        int k = 0;
+        Color Tone(float cx, float cz)
+        {
+            float n = MathF.Sin(cx / 13f) + MathF.Sin(cz / 9f + cx / 21f) + 0.8f * MathF.Sin((cx - cz) / 7f);
+            float f = Math.Clamp(0.5f + 0.35f * n, 0f, 1f) + 0.12f * (CastleContent.Hash(k++, 41) - 0.5f);
+            return Color.Lerp(Palette.GrassDark, Palette.GrassLight, MathF.Round(Math.Clamp(f, 0, 1) * 4) / 4);
+        }
         for (float x = -halfX; x < halfX - 1e-3f; x += tile)
         for (float z = -halfZ; z < halfZ - 1e-3f; z += tile)
         {
-            float cx = x + tile / 2, cz = z + tile / 2;
-            // low hash noise: patches of the two grass tones, the road a band along x
-            int h = (int)(MathF.Floor(cx / 18f) * 73856093) ^ (int)(MathF.Floor(cz / 14f + 0.5f * MathF.Sin(cx / 23f)) * 19349663);
-            bool road = MathF.Abs(cz + 2.5f * MathF.Sin(cx / 17f)) < 4.2f && MathF.Abs(cx) < halfX - 18;
-            Color c = road ? Palette.Earth : ((h >> 3) & 1) == 0 ? Palette.GrassLight : Palette.GrassDark;
-            q[0] = new Vector3(x, 0, z);
-            q[1] = new Vector3(x + tile, 0, z);
-            q[2] = new Vector3(x + tile, 0, z + tile);
-            q[3] = new Vector3(x, 0, z + tile);
-            b.Face(q, c);
+            Vector3 a = new(x, 0, z), bb = new(x + tile, 0, z), c = new(x + tile, 0, z + tile), d = new(x, 0, z + tile);
+            t[0] = a; t[1] = bb; t[2] = c;
+            b.Face(t, Tone(x + tile * 0.66f, z + tile * 0.33f));
+            t[0] = a; t[1] = c; t[2] = d;
+            b.Face(t, Tone(x + tile * 0.33f, z + tile * 0.66f));
+        }
+        return b.Build();
+    });
+
+    /// <summary>The earth road between the two gates, winding a little, with darker worn edges.</summary>
+    public static Mesh Road(float halfLength) => Get($"road.{halfLength}", () =>
+    {
+        var b = new MeshBuilder("road");
+        var q = new Vector3[4];
+        Color edge = Color.Lerp(Palette.Earth, Palette.GrassDark, 0.45f);
+        float Mid(float x) => 1.6f * MathF.Sin(x / 9f) * MathF.Min(1f, (halfLength - MathF.Abs(x)) / 8f);
+        const float step = 2f;
+        for (float x = -halfLength; x < halfLength - 1e-3f; x += step)
+        {
+            float x1 = x + step, m0 = Mid(x), m1 = Mid(x1);
+            void Band(float from, float to, Color c, float y)
+            {
+                q[0] = new Vector3(x, y, m0 + from);
+                q[1] = new Vector3(x1, y, m1 + from);
+                q[2] = new Vector3(x1, y, m1 + to);
+                q[3] = new Vector3(x, y, m0 + to);
+                b.Face(q, c);
+            }
+            Band(-4.2f, 4.2f, edge, 0.015f);
+            Band(-3.4f, 3.4f, Palette.Earth, 0.03f);
         }
         return b.Build();
     });

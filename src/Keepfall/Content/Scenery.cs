@@ -10,15 +10,15 @@ public static class Scenery
     public static void Build(GameEngine e)
     {
         SceneObject root = e.CreateObject("Scenery");
-        // two belts of forest, front and back, thinning toward the middle of the field's sides
-        for (int i = 0; i < 70; i++)
+        // forest behind the field, thick toward the horizon, and a few trees in front at the sides
+        for (int i = 0; i < 170; i++)
         {
             float u = CastleContent.Hash(i, 11), v = CastleContent.Hash(i, 12);
-            bool back = i % 2 == 0;
-            float x = -92 + 184 * u;
-            float z = back ? 26 + 30 * v : -30 - 26 * v;
-            if (!back && MathF.Abs(x) < 30 && z > -40) z -= 12; // keep the near view open
-            Place(e, root, "Tree", Meshes.Tree(i), new Vector3(x, 0, z), 360 * v, 0.9f + 0.6f * CastleContent.Hash(i, 13));
+            float x = -94 + 188 * u;
+            float z = 25 + 62 * v * v;
+            if (i % 9 == 0) z = -16 - 10 * v;
+            if (z < 0 && MathF.Abs(x) < 60) x = MathF.CopySign(60 + 30 * v, x);
+            Place(e, root, "Tree", Meshes.Tree(i), new Vector3(x, 0, z), 360 * v, 0.9f + 0.7f * CastleContent.Hash(i, 13));
         }
         // woods behind each castle
         for (int i = 0; i < 26; i++)
@@ -37,11 +37,11 @@ public static class Scenery
         {
             float s = player ? -1 : 1;
             for (int i = 0; i < 3; i++)
-                Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (58 + 4 * i), 0, -14 + 11 * i), s * 90 + 20 * i, 1f);
+                Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (50 + 4 * i), 0, -14 + 11 * i), s * 90 + 20 * i, 1f);
             for (int i = 0; i < 2; i++)
-                Place(e, root, "Banner", Meshes.Banner(player), new Vector3(s * 27, 0, i == 0 ? -14 : 14), s > 0 ? -90 : 90, 1.3f);
+                Place(e, root, "Banner", Meshes.Banner(player), new Vector3(s * 23, 0, i == 0 ? -14 : 14), s > 0 ? -90 : 90, 1.3f);
             for (int i = 0; i < 4; i++)
-                Place(e, root, "Palisade", Meshes.Palisade(), new Vector3(s * (54 - 4.2f * i), 0, 19 + 0.6f * i), 8 * i - 4, 1f);
+                Place(e, root, "Palisade", Meshes.Palisade(), new Vector3(s * (50 - 4.2f * i), 0, 19 + 0.6f * i), 8 * i - 4, 1f);
         }
     }
 

@@ -52,10 +52,6 @@ public static partial class MenuContent
 
     public static void BuildSplash(GameEngine e)
     {
-        e.RenderSettings.SkyTop = Color.FromHex("#2E3E73");
-        e.RenderSettings.SkyHorizon = Color.FromHex("#E7A77C");
-        e.RenderSettings.FogColor = Color.FromHex("#D9A07F");
-        e.RenderSettings.SunColor = Color.FromHex("#FFD3A1");
         Stage s = Begin(e, new Vector3(0, 4, -22), new Vector3(0, 6, 0), 46f);
         Land(e, Ground.Dusk, new Vector3(0, 0, -14), new Vector3(0, 0, 20), 11);
         Castle(e, new Vector3(0, 0, 26), 180, true, 1.05f);

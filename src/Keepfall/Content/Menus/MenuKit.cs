@@ -52,10 +52,12 @@ public static class MenuKit
     /// <summary>Camera, light, canvas, the screen object with its tap sound, the music starter and the hover.</summary>
     public static Stage Begin(GameEngine e, Vector3 cameraAt, Vector3 lookAt, float fieldOfView = 50f)
     {
+        ResetLook(e);
         SceneObject camObj = e.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
         var cam = camObj.AddBehaviour<Camera>();
         cam.FieldOfView = fieldOfView;
+        camObj.AddBehaviour<MenuCameraFit>().designFieldOfView = fieldOfView;
         cam.Far = 400f;
         camObj.Transform.Position = cameraAt;
         camObj.Transform.LookAt(lookAt);
@@ -80,6 +82,16 @@ public static class MenuKit
         music.AddBehaviour<musicPlayerAlwaysAlive>().musicPlayerObject = MusicPlayer;
 
         return new Stage { Engine = e, Screen = screen, Canvas = canvasObj, Camera = cam };
+    }
+
+    static readonly System.Reflection.FieldInfo[] LookFields =
+        typeof(RenderSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>The engine keeps its look from scene to scene: each scene starts from the default sky, sun and fog.</summary>
+    public static void ResetLook(GameEngine e)
+    {
+        var fresh = new RenderSettings();
+        foreach (var f in LookFields) f.SetValue(e.RenderSettings, f.GetValue(fresh));
     }
 
     /// <summary>The fade overlay: a dark sheet over everything, on its own canvas above the menu's.</summary>

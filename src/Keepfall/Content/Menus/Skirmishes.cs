@@ -29,6 +29,7 @@ public static partial class MenuContent
     static void BuildSkirmish(GameEngine e, Field field)
     {
         e.CreateObject("Skirmish").AddBehaviour<SkirmishRules>();
+        MenuKit.ResetLook(e);
         BattleScene.Build(e);
 
         if (e.FindBehaviour<Manager>() is { } manager)
@@ -41,7 +42,7 @@ public static partial class MenuContent
         (Color a, Color b, Color road) = field switch
         {
             Field.Autumn => (Color.FromHex("#A19A45"), Color.FromHex("#8C7F3C"), Color.FromHex("#9C7650")),
-            Field.Winter => (Color.FromHex("#EEF2F5"), Color.FromHex("#DEE5EC"), Color.FromHex("#B3A48F")),
+            Field.Winter => (Color.FromHex("#D9DFE5"), Color.FromHex("#C5CED7"), Color.FromHex("#A8998A")),
             _ => (Color.FromHex("#74AE3F"), Palette.GrassDark, Palette.Earth),
         };
         if (e.Find("Ground")?.GetBehaviour<MeshRenderer>() is { } ground)
@@ -59,7 +60,7 @@ public static partial class MenuContent
             case Field.Winter:
                 rs.SkyTop = Color.FromHex("#8CA3C4");
                 rs.SkyHorizon = rs.FogColor = Color.FromHex("#E6ECF1");
-                rs.Ambient = new Color(0.7f, 0.72f, 0.78f);
+                rs.Ambient = new Color(0.5f, 0.53f, 0.6f);
                 stone = Color.FromHex("#DDE3EA");
                 break;
         }
@@ -69,35 +70,48 @@ public static partial class MenuContent
             foreach (SceneObject part in e.FindAllWithTag(tag))
                 if (part.GetBehaviour<MeshRenderer>() is { } r) r.Color = stone;
 
-        // The field's own dressing instead of the campaign's.
-        if (e.Find("Scenery") is { } scenery)
-        {
-            scenery.SetActive(false);
-            e.Destroy(scenery);
-        }
+        // The field's own road (in its ground) and dressing instead of the campaign's.
+        foreach (string campaignOnly in new[] { "Scenery", "Road" })
+            if (e.Find(campaignOnly) is { } o)
+            {
+                o.SetActive(false);
+                e.Destroy(o);
+            }
         Dress(e, field);
     }
 
     static Mesh FieldGround(float halfX, float halfZ, Color a, Color b, Color road, Field field)
     {
         var mb = new MeshBuilder("skirmish-ground");
-        const float tile = 6f;
+        const float tile = 4f;
         Span<Vector3> q = stackalloc Vector3[4];
+        Color mid = Color.Lerp(a, b, 0.5f);
         for (float x = -halfX; x < halfX - 1e-3f; x += tile)
             for (float z = -halfZ; z < halfZ - 1e-3f; z += tile)
             {
                 float cx = x + tile / 2, cz = z + tile / 2;
-                int h = (int)(MathF.Floor(cx / 15f) * 83492791) ^ (int)(MathF.Floor(cz / 12f + 0.5f * MathF.Cos(cx / 19f)) * 2971215073u);
-                // Each field's road runs its own way: straight, bending, or a trodden track through the snow.
-                float bend = field switch { Field.Autumn => 6f * MathF.Sin(cx / 26f), Field.Winter => 1.5f * MathF.Sin(cx / 9f), _ => 0f };
-                bool onRoad = MathF.Abs(cz + bend) < (field == Field.Winter ? 3.2f : 4.2f) && MathF.Abs(cx) < halfX - 18;
-                Color c = onRoad ? road : ((h >> 4) & 1) == 0 ? a : b;
+                // Soft patches: two overlapping waves pick one of three tones.
+                float w = MathF.Sin(cx / 13f + MathF.Cos(cz / 17f) * 1.7f) + MathF.Sin(cz / 9f - cx / 23f);
+                Color c = w > 0.7f ? b : w < -0.7f ? a : mid;
                 q[0] = new Vector3(x, 0, z);
                 q[1] = new Vector3(x + tile, 0, z);
                 q[2] = new Vector3(x + tile, 0, z + tile);
                 q[3] = new Vector3(x, 0, z + tile);
                 mb.Face(q, c);
             }
+        // Each field's road runs its own way: straight, bending through the vale, a narrow track in the snow.
+        float half = field == Field.Winter ? 2.6f : 3.8f;
+        float Bend(float x) => field switch { Field.Autumn => 6f * MathF.Sin(x / 26f), Field.Winter => 2.5f * MathF.Sin(x / 11f), _ => 0f };
+        float end = halfX - 18;
+        for (float x = -end; x < end - 1e-3f; x += 2f)
+        {
+            float x1 = x + 2f;
+            q[0] = new Vector3(x, 0.02f, -Bend(x) - half);
+            q[1] = new Vector3(x1, 0.02f, -Bend(x1) - half);
+            q[2] = new Vector3(x1, 0.02f, -Bend(x1) + half);
+            q[3] = new Vector3(x, 0.02f, -Bend(x) + half);
+            mb.Face(q, road);
+        }
         return mb.Build();
     }
 
