@@ -86,4 +86,44 @@ public class BattleTargetSearchTests
         index.Refresh();
         Assert.Same(within, Indexed(TargetIndex.For(e, "Enemy"), Vector3.Zero, held));
     }
+
+    /// <summary>Checks, in the frame step after the soldiers', that the index gives what a scan of live positions would.</summary>
+    sealed class Probe : Behaviour
+    {
+        public int Checks, Mismatches;
+
+        protected override void OnFrame()
+        {
+            foreach (Character c in Engine.FindBehaviours<Character>())
+            {
+                TargetIndex index = TargetIndex.For(Engine, c.attackTag);
+                SceneObject? current = c.currentTarget is { Object.IsDestroyed: false } t ? t.Object : null;
+                List<SceneObject> live = Engine.FindAllWithTag(c.attackTag);
+                if (live.Count == 0) continue;
+                Checks++;
+                if (Scan(live, c.Transform.Position, current) != Indexed(index, c.Transform.Position, current)) Mismatches++;
+            }
+        }
+    }
+
+    [Fact]
+    public void In_a_running_battle_the_index_always_sees_where_the_soldiers_are_now()
+    {
+        var h = new BattleHarness("1", seed: 9);
+        h.Start();
+        h.NoWaves();
+        var rng = new Rng(4);
+        string[] mine = { "Footman", "Spearman", "Archer", "Knight", "Wizard" };
+        string[] theirs = { "Enemy footman", "Enemy archer", "Enemy axeman" };
+        for (int i = 0; i < 30; i++)
+        {
+            h.Place(mine[i % mine.Length], new Vector3(-14 + rng.Range(-4f, 4f), 0, rng.Range(-10f, 10f)));
+            h.Place(theirs[i % theirs.Length], new Vector3(14 + rng.Range(-4f, 4f), 0, rng.Range(-10f, 10f)));
+        }
+        var probe = h.E.CreateObject("probe").AddBehaviour<Probe>();
+        h.Seconds(12);
+        Assert.True(Manager.enemiesKilled > 0 || h.Tagged(Character.PlayerTag).Count < 30, "the armies met");
+        Assert.True(probe.Checks > 10000);
+        Assert.Equal(0, probe.Mismatches);
+    }
 }

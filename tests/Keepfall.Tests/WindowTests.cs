@@ -112,7 +112,7 @@ public class WindowTests
             Assert.True(backend.Renderer.Screenshot(path));
             Raylib_cs.Image shot = LoadImage(path);
             var count = new Dictionary<Kind, (int N, long SumX)>();
-            int distinct = 0;
+            int distinct = 0, glow = 0;
             var seen = new HashSet<int>();
             try
             {
@@ -122,6 +122,7 @@ public class WindowTests
                 {
                     Raylib_cs.Color c = GetImageColor(shot, x, y);
                     if (seen.Add(c.R << 16 | c.G << 8 | c.B)) distinct++;
+                    if (y > shot.Height / 2 && c.R > 200 && c.G > 200 && c.B > 200) glow++; // light on the grass
                     Kind k = Classify(c);
                     count.TryGetValue(k, out var s);
                     count[k] = (s.N + 1, s.SumX + x);
@@ -134,6 +135,7 @@ public class WindowTests
             Assert.False(count.ContainsKey(Kind.Magenta), "the box behind the camera is not drawn");
             Assert.True(count[Kind.Red].SumX / count[Kind.Red].N > 320, "+x is on the right");
             Assert.True(count[Kind.Yellow].SumX / count[Kind.Yellow].N < 320, "-x is on the left");
+            Assert.True(glow > 20, $"the spot light's pool is drawn ({glow} pixels)");
             Assert.True(count[Kind.Red].N > 3 * count[Kind.Yellow].N, $"+z is away: the far box looks smaller ({count[Kind.Red].N} against {count[Kind.Yellow].N} pixels)");
 
             // The minimap camera drew into its texture, which the interface can show.

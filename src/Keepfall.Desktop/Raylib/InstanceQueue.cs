@@ -48,10 +48,6 @@ internal sealed class InstanceQueue
     public unsafe void Execute(Shader lit, int litInstanceLoc, Shader sprite, int spriteInstanceLoc, Matrix4x4 viewProjGl)
     {
         if (_commands.Count == 0) return;
-        // A mesh drawn by the library before leaves its material's texture bound, and the software
-        // rasteriser then drops these draws: unbind it.
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
         uint vbo;
         fixed (Matrix4x4* p = _data) vbo = Rlgl.LoadVertexBuffer(p, _used * sizeof(Matrix4x4), true);
 

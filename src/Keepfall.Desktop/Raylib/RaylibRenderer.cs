@@ -569,7 +569,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (!RaylibSpace.SphereVisible(planes, c, radius)) continue;
                 if (shadows == _shadowInstances.Length) Array.Resize(ref _shadowInstances, shadows * 2);
                 // more cascades: a wider, softer edge
-                _shadowInstances[shadows++] = GroundQuad(c, radius, new Vector4(sc.R, sc.G, sc.B, alpha), q.ShadowCascades >= 2 ? 0.05f : 0.35f);
+                _shadowInstances[shadows++] = GroundQuad(c, radius, new Vector4(sc.R, sc.G, sc.B, alpha), q.ShadowCascades >= 2 ? 0.3f : 0.6f);
             }
         }
         _shadowCount += shadows;

@@ -6,8 +6,7 @@ namespace Keepfall.Desktop.Raylib;
 /// position in the fragment stage (exact for flat-shaded faces, and free of the scale of the placement).
 /// Per-instance tint and alpha ride in the spare row of the instance matrix; an alpha above 1.5 marks an unlit
 /// instance (alpha + 2). Sprites, whose quads are flat, carry their edge hardness and fog mode in the unused
-/// z axis. Nothing is changed between the draws of a pass: changing uniforms between instanced draws on the
-/// software rasteriser lost earlier draws.
+/// z axis. So a pass sets its uniforms once and changes nothing but blending between its draws.
 /// </summary>
 internal static class Shaders
 {

@@ -34,7 +34,7 @@ public sealed class RenderSettings
     public float GroundHeight;
 
     /// <summary>Darkness of blob shadows, 0 (none) to 1.</summary>
-    public float ShadowStrength = 0.42f;
+    public float ShadowStrength = 0.55f;
 
     /// <summary>The sun's direction (unit) and colour times intensity, after any directional light in the scene.</summary>
     public (Vector3 Direction, Color Color) Sun(GameEngine engine)

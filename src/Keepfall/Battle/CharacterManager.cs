@@ -353,16 +353,18 @@ public sealed class CharacterManager : Behaviour
             canDrag = false;
             Destroy(dragPreview);
             dragPreview = null;
-            if (hasHit && Input.TouchCount > 0 && !Engine.Ui.IsPointerOverInterface()) CreateUnit(hit);
+            if (hasHit && Input.TouchCount > 0 && !FirstTouchOverInterface()) CreateUnit(hit);
         }
         if ((Input.GetMouseButton(0) || Input.TouchCount > 0) && canDrag && dragPreview is { IsDestroyed: false } preview)
         {
             UiRect? rect = preview.GetBehaviour<UiRect>();
             if (rect != null) rect.ScreenPosition = Input.PointerPosition;
             Image? img = preview.GetBehaviour<Image>();
-            if (img != null) img.Enabled = Input.TouchCount == 0 || !Engine.Ui.IsPointerOverInterface();
+            if (img != null) img.Enabled = Input.TouchCount == 0 || !FirstTouchOverInterface();
         }
     }
+
+    bool FirstTouchOverInterface() => Input.TouchCount > 0 && Engine.Ui.IsPointerOverInterface(Input.GetTouch(0).Id);
 
     /// <summary>The armed bomb falls at a point: every enemy soldier within half the range gets its lives set to 0.</summary>
     internal void DropBomb(Vector3 at)
@@ -396,6 +398,8 @@ public sealed class CharacterManager : Behaviour
         gold -= troop.troopCosts;
         TargetIndex.InvalidateAll(Engine);
         foreach (Character c in Engine.FindBehaviours<Character>()) c.findCurrentTarget();
+        // This runs before the frame's walk: later searches of this frame must see where soldiers walked to.
+        TargetIndex.InvalidateAll(Engine);
     }
 
     protected override void OnGui()

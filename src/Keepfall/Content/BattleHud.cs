@@ -59,7 +59,7 @@ public static class BattleHud
         fill.FillAmount = 0;
 
         // ---- the minimap, in a frame on the right
-        SceneObject minimap = Widget(e, "Minimap", canvas, UiAnchor.Right, new Vector2(-14, -40), new Vector2(230, 230));
+        SceneObject minimap = Widget(e, "Minimap", canvas, UiAnchor.Right, new Vector2(-14, 20), new Vector2(220, 220));
         AddImage(Stretched(e, "Minimap view", minimap, 8), minimapPicture, raycast: false);
         AddImage(Stretched(e, "Minimap frame", minimap), Picture.Frame, raycast: false);
         SceneObject zoom = Widget(e, "Minimap zoom", minimap, UiAnchor.Bottom, new Vector2(0, 26), new Vector2(200, 20));
@@ -103,6 +103,10 @@ public static class BattleHud
         var layout = row.AddBehaviour<HorizontalLayout>();
         layout.Spacing = 8;
         layout.ChildAlignment = UiAlign.Center;
+        var fit = row.AddBehaviour<FitToWidth>();
+        fit.reserved = 2 * 175; // the page and selection buttons on the left, the bomb on the right
+        fit.childWidth = TroopButtonWidth;
+        fit.spacing = 8;
         return row;
     }
 
@@ -126,6 +130,7 @@ public static class BattleHud
     {
         SceneObject panel = Stretched(e, name, canvas);
         AddImage(panel, null, Dim);
+        panel.AddBehaviour<PlayWhenShown>().clip = name == "Victory panel" ? BattleSounds.Victory : BattleSounds.Defeat;
         SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 280));
         Text(e, "Title", board, title, 46, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-40, 60));

@@ -31,6 +31,7 @@ public static class BattleScene
         var camera = cam.AddBehaviour<Camera>();
         camera.FieldOfView = 52;
         camera.Far = 600;
+        cam.AddBehaviour<KeepHorizontalView>().wideFieldOfView = 52;
 
         SceneObject sun = e.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(e.RenderSettings.SunDirection);

@@ -66,7 +66,6 @@ public static class ContentTables
         public const float KeepLives = 1600, KeepSize = 4.2f;
     }
 
-    public const int StartGold = 500;
     public const float BombLoadingSpeed = 1f / 30f;
     public const float BombRange = 24f;
     public const float StartPanelFadeSpeed = 1.6f;

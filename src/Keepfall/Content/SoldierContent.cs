@@ -58,9 +58,12 @@ public static class SoldierContent
         if (s.Kind == SoldierKind.Skeleton) c.dieParticles = t.Get(DeathSmoke);
         else c.ragdoll = t.Get(RagdollName(s.Name));
 
-        // Each switch between fighting and running sounds once: a crowd of looping voices would drown the field.
+        // clash while fighting, footsteps while running; the desktop mixer keeps only a few loops of each
         var sound = root.AddBehaviour<SoundSource>();
+        sound.Loop = true;
         sound.Volume = 0.25f;
+        root.AddBehaviour<QuietWhenFrozen>();
+        if (s.Kind == SoldierKind.Skeleton) BattleSounds.AddOneShot(root, BattleSounds.SkeletonRise, 0.5f);
         BattleColliders.AddSoldier(root, model.Height, s.Kind == SoldierKind.Giant ? 0.8f : 0.4f);
 
         SoldierRig.AddBody(root, model, s.Kind, player);

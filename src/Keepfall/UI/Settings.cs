@@ -1,0 +1,347 @@
+using Keepfall.Battle;
+using Keepfall.Campaign;
+using Keepfall.CameraControls;
+using Keepfall.Engine;
+
+namespace Keepfall.UI;
+
+/// <summary>
+/// The battle's settings menu: loads the stored graphics, sound and camera settings when the scene starts,
+/// applies them to the engine and to the camera, shows them in its controls, and stores every change. A new
+/// quality level re-applies the player's own graphics choices on top of it. Opening the menu freezes a
+/// single-player battle; the online battle runs on.
+/// </summary>
+public sealed class Settings : Behaviour, ISettingsMenu
+{
+    public bool multiplayer;
+    public bool deletePreferenceStore;
+    public SceneObject? qualityDropdown;
+    public SceneObject? antiAliasingDropdown;
+    public SceneObject? VsyncDropdown;
+    public SceneObject? textureQualityDropdown;
+    public SceneObject? blendWeightsDropdown;
+    public SceneObject? anisotropicFilteringDropdown;
+    public SceneObject? shadowCascadesDropdown;
+    public SceneObject? shadowProjectionDropdown;
+    public Slider? brightnessSlider;
+    public Slider? volumeSlider;
+    public Slider? shadowDistanceSlider;
+    public Slider? camMoveSpeedSlider;
+    public Slider? camZoomSpeedSlider;
+    public Slider? camMouseSensitivitySlider;
+    public Slider? camClampAngleSlider;
+    public static SceneObject? settingsMenu;
+    SceneObject? generalPanel;
+    SceneObject? musicPanel;
+    SceneObject? lightingPanel;
+    SceneObject? cameraPanel;
+
+    public const string MenuContentName = "Settings menu content";
+    public const string GeneralPanelName = "General panel";
+    public const string MusicPanelName = "Music panel";
+    public const string LightingPanelName = "Lighting panel";
+    public const string CameraPanelName = "Camera panel";
+
+    /// <summary>The multisample counts of the anti-aliasing options 0 to 3.</summary>
+    static readonly int[] Samples = { 0, 2, 4, 8 };
+
+    SceneObject? ISettingsMenu.SettingsMenu => settingsMenu;
+
+    PreferenceStore Prefs => Engine.Preferences;
+    QualitySettings Quality => Engine.Quality;
+
+    static Dropdown? Drop(SceneObject? o) => o?.GetBehaviour<Dropdown>();
+
+    static void Show(SceneObject? o, int option) => Drop(o)?.SetValueWithoutNotify(option);
+
+    protected override void OnStart()
+    {
+        // 1. reset, or the first-run defaults
+        if (deletePreferenceStore) DeletePreferenceStore();
+        else if (Prefs.GetFloat(PrefKeys.CamMoveSpeed) == 0) StoreCurrentSettings();
+
+        // 2. camera values
+        CamController.movespeed = LoadSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
+        CamController.zoomSpeed = LoadSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
+        CamController.mouseSensitivity = LoadSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
+        CamController.clampAngle = LoadSlider(PrefKeys.CamClampAngle, camClampAngleSlider);
+
+        // 3. quality level
+        int level = Prefs.GetInt(PrefKeys.QualityLevel);
+        Quality.SetLevel(level);
+        Show(qualityDropdown, level);
+
+        // 4 to 8
+        ApplyAnisotropicFiltering();
+        ApplyBlendWeights();
+        ApplyAntiAliasing();
+        ApplyVsync();
+        ApplyTextureQuality();
+
+        // 9. ambient light
+        float v = Prefs.GetFloat(PrefKeys.AmbientLight);
+        Engine.RenderSettings.Ambient = new Color(v, v, v, 1);
+        brightnessSlider?.SetValueWithoutNotify(v);
+
+        // 10. volume
+        float volume = Prefs.GetFloat(PrefKeys.Volume);
+        Engine.Audio.MasterVolume = volume;
+        volumeSlider?.SetValueWithoutNotify(volume);
+
+        // 11 to 13
+        ApplyShadowDistance();
+        ApplyShadowCascades();
+        ApplyShadowProjection();
+
+        // 14. tabs
+        generalPanel = Engine.Find(GeneralPanelName);
+        musicPanel = Engine.Find(MusicPanelName);
+        musicPanel?.SetActive(false);
+        lightingPanel = Engine.Find(LightingPanelName);
+        lightingPanel?.SetActive(false);
+        cameraPanel = Engine.Find(CameraPanelName);
+        cameraPanel?.SetActive(false);
+
+        // 15. the menu, hidden
+        settingsMenu = Engine.Find(MenuContentName);
+        settingsMenu?.SetActive(false);
+    }
+
+    float LoadSlider(string key, Slider? slider)
+    {
+        float v = Prefs.GetFloat(key);
+        slider?.SetValueWithoutNotify(v);
+        return v;
+    }
+
+    // ---- applying what the store holds (start and quality change)
+
+    void ApplyAnisotropicFiltering()
+    {
+        int v = Prefs.GetInt(PrefKeys.AnisotropicFiltering);
+        if (v is >= 0 and <= 2) Quality.AnisotropicFiltering = (AnisotropicFiltering)v;
+        Show(anisotropicFilteringDropdown, v);
+    }
+
+    void ApplyBlendWeights()
+    {
+        int v = Prefs.GetInt(PrefKeys.BlendWeights);
+        switch (v)
+        {
+            case 0: Quality.SkinWeights = SkinWeights.OneBone; break;
+            case 1: Quality.SkinWeights = SkinWeights.TwoBones; break;
+            case 2: Quality.SkinWeights = SkinWeights.FourBones; break;
+        }
+        Show(blendWeightsDropdown, v);
+    }
+
+    void ApplyAntiAliasing()
+    {
+        int samples = Prefs.GetInt(PrefKeys.AntiAliasing);
+        Quality.AntiAliasing = samples;
+        int option = Array.IndexOf(Samples, samples);
+        if (option >= 0) Show(antiAliasingDropdown, option);
+    }
+
+    void ApplyVsync()
+    {
+        int v = Prefs.GetInt(PrefKeys.Vsync);
+        Quality.VSyncCount = v;
+        Show(VsyncDropdown, v);
+    }
+
+    void ApplyTextureQuality()
+    {
+        int v = Prefs.GetInt(PrefKeys.TextureQuality);
+        Quality.MasterTextureLimit = v;
+        Show(textureQualityDropdown, v);
+    }
+
+    void ApplyShadowDistance()
+    {
+        float d = Prefs.GetInt(PrefKeys.ShadowDistance);
+        Quality.ShadowDistance = d;
+        shadowDistanceSlider?.SetValueWithoutNotify(d);
+    }
+
+    void ApplyShadowCascades()
+    {
+        int v = Prefs.GetInt(PrefKeys.ShadowCascades);
+        Quality.ShadowCascades = 2 * v;
+        Show(shadowCascadesDropdown, v);
+    }
+
+    void ApplyShadowProjection()
+    {
+        int v = Prefs.GetInt(PrefKeys.ShadowProjection);
+        if (v is 0 or 1) Quality.ShadowProjection = (ShadowProjection)v;
+        Show(shadowProjectionDropdown, v);
+    }
+
+    // ---- the reset
+
+    /// <summary>Empties the whole store, then saves the engine's graphics settings and the controls' positions.</summary>
+    void DeletePreferenceStore()
+    {
+        Prefs.Clear();
+        StoreCurrentSettings();
+    }
+
+    /// <summary>The fifteen settings keys from the engine and the controls, touching no other key.</summary>
+    void StoreCurrentSettings()
+    {
+        PreferenceStore p = Prefs;
+        p.SetInt(PrefKeys.QualityLevel, Quality.Level);
+        p.SetInt(PrefKeys.AntiAliasing, Quality.AntiAliasing);
+        p.SetInt(PrefKeys.Vsync, Quality.VSyncCount);
+        p.SetInt(PrefKeys.TextureQuality, Quality.MasterTextureLimit);
+        p.SetFloat(PrefKeys.AmbientLight, brightnessSlider?.Value ?? 0);
+        p.SetFloat(PrefKeys.Volume, volumeSlider?.Value ?? 0);
+        p.SetInt(PrefKeys.ShadowDistance, (int)(shadowDistanceSlider?.Value ?? 0));
+        p.SetInt(PrefKeys.ShadowCascades, Quality.ShadowCascades / 2);
+        p.SetFloat(PrefKeys.CamMoveSpeed, camMoveSpeedSlider?.Value ?? 0);
+        p.SetFloat(PrefKeys.CamZoomSpeed, camZoomSpeedSlider?.Value ?? 0);
+        p.SetFloat(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider?.Value ?? 0);
+        p.SetFloat(PrefKeys.CamClampAngle, camClampAngleSlider?.Value ?? 0);
+        switch (Quality.SkinWeights)
+        {
+            case SkinWeights.OneBone: p.SetInt(PrefKeys.BlendWeights, 0); break;
+            case SkinWeights.TwoBones: p.SetInt(PrefKeys.BlendWeights, 1); break;
+            case SkinWeights.FourBones: p.SetInt(PrefKeys.BlendWeights, 2); break;
+        }
+        p.SetInt(PrefKeys.AnisotropicFiltering, (int)Quality.AnisotropicFiltering);
+        p.SetInt(PrefKeys.ShadowProjection, (int)Quality.ShadowProjection);
+    }
+
+    // ---- handlers bound to the controls
+
+    public void SetQuality(int index)
+    {
+        Prefs.SetInt(PrefKeys.QualityLevel, index);
+        Quality.SetLevel(index);
+        ApplyBlendWeights();
+        ApplyAntiAliasing();
+        ApplyVsync();
+        ApplyTextureQuality();
+        ApplyAnisotropicFiltering();
+        ApplyShadowDistance();
+        ApplyShadowCascades();
+        ApplyShadowProjection();
+    }
+
+    public void AntiAliasing(int option)
+    {
+        if (option >= 0 && option < Samples.Length) Prefs.SetInt(PrefKeys.AntiAliasing, Samples[option]);
+        Quality.AntiAliasing = Prefs.GetInt(PrefKeys.AntiAliasing);
+    }
+
+    public void VSync(int option)
+    {
+        Prefs.SetInt(PrefKeys.Vsync, option);
+        Quality.VSyncCount = option;
+    }
+
+    public void TextureQuality(int option)
+    {
+        Prefs.SetInt(PrefKeys.TextureQuality, option);
+        Quality.MasterTextureLimit = option;
+    }
+
+    public void SetBlendWeights(int option)
+    {
+        Prefs.SetInt(PrefKeys.BlendWeights, option);
+        switch (Prefs.GetInt(PrefKeys.BlendWeights))
+        {
+            case 0: Quality.SkinWeights = SkinWeights.OneBone; break;
+            case 1: Quality.SkinWeights = SkinWeights.TwoBones; break;
+            case 2: Quality.SkinWeights = SkinWeights.FourBones; break;
+        }
+    }
+
+    public void SetAnisotropicFiltering(int option)
+    {
+        Prefs.SetInt(PrefKeys.AnisotropicFiltering, option);
+        if (option is >= 0 and <= 2) Quality.AnisotropicFiltering = (AnisotropicFiltering)option;
+    }
+
+    public void SetShadowCascades(int option)
+    {
+        Prefs.SetInt(PrefKeys.ShadowCascades, option);
+        Quality.ShadowCascades = 2 * option;
+    }
+
+    public void SetShadowProjection(int option)
+    {
+        Prefs.SetInt(PrefKeys.ShadowProjection, option);
+        if (option is 0 or 1) Quality.ShadowProjection = (ShadowProjection)option;
+    }
+
+    public void SetAmbientLight()
+    {
+        float v = brightnessSlider?.Value ?? 0;
+        Engine.RenderSettings.Ambient = new Color(v, v, v, 1);
+        Prefs.SetFloat(PrefKeys.AmbientLight, v);
+    }
+
+    public void SetVolume()
+    {
+        float v = volumeSlider?.Value ?? 0;
+        Engine.Audio.MasterVolume = v;
+        Prefs.SetFloat(PrefKeys.Volume, v);
+    }
+
+    public void Mute()
+    {
+        Engine.Audio.MasterVolume = 0;
+        Prefs.SetFloat(PrefKeys.Volume, 0);
+        volumeSlider?.SetValueWithoutNotify(0);
+    }
+
+    public void SetShadowDistance()
+    {
+        float d = shadowDistanceSlider?.Value ?? 0;
+        Quality.ShadowDistance = d;
+        Prefs.SetInt(PrefKeys.ShadowDistance, (int)d);
+    }
+
+    public void SetCamMoveSpeed() => CamController.movespeed = StoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
+    public void SetCamZoomSpeed() => CamController.zoomSpeed = StoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
+    public void SetCamMouseSensitivity() => CamController.mouseSensitivity = StoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
+    public void SetCamClampAngle() => CamController.clampAngle = StoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider);
+
+    float StoreSlider(string key, Slider? slider)
+    {
+        float v = slider?.Value ?? 0;
+        Prefs.SetFloat(key, v);
+        return v;
+    }
+
+    // ---- tabs
+
+    public void GeneralPanelActive() => ShowTab(generalPanel, musicPanel, lightingPanel, cameraPanel);
+    public void MusicPanelActive() => ShowTab(musicPanel, generalPanel, lightingPanel, cameraPanel);
+    public void LightningPanelActive() => ShowTab(lightingPanel, musicPanel, generalPanel, cameraPanel);
+    public void CameraPanelActive() => ShowTab(cameraPanel, musicPanel, generalPanel, lightingPanel);
+
+    static void ShowTab(SceneObject? shown, SceneObject? a, SceneObject? b, SceneObject? c)
+    {
+        a?.SetActive(false);
+        b?.SetActive(false);
+        c?.SetActive(false);
+        shown?.SetActive(true);
+    }
+
+    // ---- opening and closing
+
+    public void openSettingsMenu()
+    {
+        if (!multiplayer) Time.Scale = 0;
+        settingsMenu?.SetActive(true);
+    }
+
+    public void closeSettingsMenu()
+    {
+        if (!multiplayer) Time.Scale = 1;
+        settingsMenu?.SetActive(false);
+    }
+}
