@@ -28,12 +28,22 @@ public static class BattleBench
 
     static void Hold(GameEngine e) => e.Time.Scale = 1;
 
+    // The last battle's heap must not be collected inside the next one's measurement.
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static void Run(string[] args)
     {
         WarmUp();
         if (args.Contains("profile")) { Profile(1000); return; }
         Level25();
+        Settle();
         Synthetic(1000);
+        Settle();
         DeathCost();
     }
 
@@ -105,6 +115,7 @@ public static class BattleBench
     {
         void Case(string what, Action<GameEngine> off)
         {
+            Settle();
             GameEngine e = Armies(n);
             for (int i = 0; i < 150; i++) { Hold(e); e.Frame(); }
             off(e);
@@ -125,6 +136,7 @@ public static class BattleBench
     {
         foreach (int n in new[] { 250, 500, 1000, 2000 })
         {
+            Settle();
             GameEngine e = Armies(n);
             for (int i = 0; i < 50; i++) { Hold(e); e.Frame(); }
             var all = e.FindBehaviours<Character>();

@@ -16,13 +16,12 @@ public static class BattleColliders
         return c;
     }
 
-    /// <summary>A soldier's body: a trigger, so arrows find it, rays and other soldiers pass through it.</summary>
-    public static CapsuleCollider AddSoldier(SceneObject soldier, float height, float radius)
+    /// <summary>A soldier's body: a trigger ball around the torso, so arrows find it while rays and soldiers pass through.</summary>
+    public static SphereCollider AddSoldier(SceneObject soldier, float height, float radius)
     {
-        var c = soldier.AddBehaviour<CapsuleCollider>();
-        c.Center = new Vector3(0, height / 2, 0);
-        c.Height = height;
-        c.Radius = radius;
+        var c = soldier.AddBehaviour<SphereCollider>();
+        c.Center = new Vector3(0, height * 0.55f, 0);
+        c.Radius = MathF.Max(radius, height * 0.3f);
         c.IsTrigger = true;
         return c;
     }
