@@ -52,7 +52,10 @@ public sealed class RaylibAudio : IAudioOutput
         // Probing for a sound card makes the ALSA library print a dozen lines when there is none; the game's
         // one line below says it better.
         bool quietened = AlsaQuiet.Install();
+        // The audio layer's own warning would make a second line.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = IsAudioDeviceReady();
         if (quietened && ready) AlsaQuiet.Restore();
         if (!ready)
