@@ -40,6 +40,7 @@ public static class BattleBench
     {
         WarmUp();
         if (args.Contains("profile")) { Profile(1000); return; }
+        if (args.Contains("scene")) { EmptyScene(); return; }
         Level25();
         Settle();
         Synthetic(1000);
@@ -50,7 +51,6 @@ public static class BattleBench
     static void Level25()
     {
         GameEngine e = Battle("25");
-        EnemySpawner spawner = e.FindBehaviour<EnemySpawner>()!;
         CharacterManager command = e.FindBehaviour<CharacterManager>()!;
         Template[] army = command.troops.Select(t => t.deployableTroops!).ToArray();
         // ten waves: 25, 27, ... 43 steps, each a second apart, a second between waves
@@ -60,15 +60,14 @@ public static class BattleBench
         var rng = new Rng(5);
         for (int i = 0; i < frames; i++)
         {
-            if (i % 100 == 0)
-                e.Spawn(army[rng.Range(0, army.Length)], new Vector3(-28 + rng.Range(-3f, 3f), 0, rng.Range(-12f, 12f)), Quaternion.Identity);
+            if (i % 50 == 0)
+                e.Spawn(army[rng.Range(0, army.Length)], new Vector3(-20 + rng.Range(-3f, 3f), 0, rng.Range(-12f, 12f)), Quaternion.Identity);
             Hold(e);
             e.Frame();
         }
         int knights = e.FindAllWithTag("Knight").Count, enemies = e.FindAllWithTag("Enemy").Count;
         var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300);
         Measure.Report($"level 25 after ten waves ({knights} + {enemies} soldiers, {Manager.enemiesKilled} kills)", r);
-        _ = spawner;
     }
 
     /// <summary>Two armies of n/2 facing each other across the middle of the field.</summary>
@@ -108,6 +107,23 @@ public static class BattleBench
             if (i % 20 == 0) e.FindBehaviours<Character>()[i % 300].lives = 0;
             Hold(e);
             e.Frame();
+        }
+    }
+
+    static void EmptyScene()
+    {
+        GameEngine e = Battle("1");
+        foreach (EnemySpawner s in e.FindBehaviours<EnemySpawner>()) s.StopAllRoutines();
+        Measure.Report("the battle scene with no soldiers", Measure.Ms(() => { Hold(e); e.Frame(); }, 50, 300));
+        var byType = e.FindBehaviours<Behaviour>().GroupBy(b => b.GetType()).OrderByDescending(g => g.Count());
+        foreach (var g in byType.Take(12)) Console.WriteLine($"  {g.Count(),6} {g.Key.FullName}");
+        foreach (var g in byType)
+        {
+            if (g.Key.Namespace == "Keepfall.Battle") continue;
+            if (g.Key.Assembly != typeof(Manager).Assembly) continue;
+            foreach (Behaviour b in g) b.Enabled = false;
+            Measure.Report($"  without {g.Key.Name}", Measure.Ms(() => { Hold(e); e.Frame(); }, 20, 200));
+            foreach (Behaviour b in g) b.Enabled = true;
         }
     }
 

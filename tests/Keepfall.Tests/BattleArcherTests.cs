@@ -29,7 +29,7 @@ public class BattleArcherTests
         Assert.Equal(new Vector3(0, 120, 550), archer.LaunchForce(10, 0));
         Assert.Equal(new Vector3(0, 12 * 7 + 45 * 2, 55 * 7), archer.LaunchForce(7, 2));
 
-        var (h, a, target) = Duel(10);
+        var (h, a, _) = Duel(10);
         archer bow = a.Object.GetBehaviour<archer>()!;
         for (int i = 0; i < 200 && bow.NewArrow == null; i++) h.Frame();
         Assert.NotNull(bow.NewArrow);
@@ -40,7 +40,6 @@ public class BattleArcherTests
         Assert.Equal(11f, local.Z, 1);
         Assert.InRange(local.Y, 2.4f - 0.3f, 2.4f); // less the pull of gravity in that step
         Assert.Equal(0f, local.X, 1);
-        _ = target;
     }
 
     [Fact]

@@ -33,18 +33,26 @@ public class BattleCommandTests
     [Fact]
     public void Buttons_show_price_and_numbers_and_the_thirteenth_troop_goes_on_the_second_row()
     {
-        var h = new BattleHarness("1");
+        var h = new BattleHarness("1", before: e =>
+        {
+            e.Preferences.SetInt("unit11", 1);
+            e.Preferences.SetInt("unit12", 1);
+        });
         CharacterManager cm = h.Command;
-        while (cm.troops.Count < 13) cm.troops.Add(new Troop { deployableTroops = cm.troops[0].deployableTroops, troopCosts = 75 });
+        while (cm.troops.Count < 14) cm.troops.Add(new Troop { deployableTroops = cm.troops[0].deployableTroops, troopCosts = 75 });
         h.Start();
         SceneObject row1 = h.E.FindIncludingHidden("Character buttons")!, row2 = h.E.FindIncludingHidden("Character buttons2")!;
         Assert.Equal(row1, cm.troops[11].button!.Parent);
         Assert.Equal(row2, cm.troops[12].button!.Parent);
         Assert.Equal("12", cm.troops[12].button!.Name);
+        // the unit shop is in the battle: a troop whose key is not 1 gets no button, and no tint either
+        Assert.NotNull(h.E.FindIncludingHidden("Unit shop"));
+        Assert.Null(cm.troops[13].button);
+        h.Frame();
         Troop first = cm.troops[0];
-        Character stats = h.E.Templates.Get(first.deployableTroops!.Name) is { } ? ContentStats(first) : null!;
+        Character stats = ContentStats(first);
         Assert.Equal($"Price: {first.troopCosts}\n Damage: {stats.damage}\n Lives: {stats.lives}",
-            first.button!.GetBehaviourInChildren<Label>()!.Text);
+            first.button!.GetBehaviourInChildren<Label>(includeHidden: true)!.Text);
         Assert.Equal("Price: 150\n Damage: 2.5\n Lives: 12", CharacterManager.ButtonText(150, 2.5f, 12));
     }
 

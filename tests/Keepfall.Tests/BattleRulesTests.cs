@@ -99,4 +99,35 @@ public class BattleRulesTests
         Assert.True(part.IsDestroyed);
         Assert.Single(e.FindBehaviours<Rubble>());
     }
+
+    [Fact]
+    public void Timestop_holds_time_while_shown_and_effects_and_stones_remove_themselves()
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
+        SceneObject freeze = null!, effect = null!, rubble = null!;
+        e.Scenes.Add("t", engine =>
+        {
+            freeze = engine.CreateObject("pause");
+            freeze.AddBehaviour<Timestop>();
+            effect = engine.CreateObject("effect");
+            effect.AddBehaviour<DeleteParticles>().lifetime = 1.5f;
+            rubble = engine.CreateObject("rubble");
+            rubble.AddBehaviour<stone>();
+        });
+        e.LoadSceneNow("t");
+        e.Frame();
+        e.Time.Scale = 1;
+        e.Frame();
+        Assert.Equal(0, e.Time.Scale);
+        freeze.SetActive(false);
+        e.Time.Scale = 1;
+        e.RunFor(0.7f);
+        Assert.False(rubble.IsDestroyed);
+        e.RunFor(0.2f);
+        Assert.True(rubble.IsDestroyed);
+        Assert.False(effect.IsDestroyed);
+        e.RunFor(0.7f);
+        Assert.True(effect.IsDestroyed);
+        Assert.Equal(1f, new DeleteParticles().lifetime);
+    }
 }

@@ -74,10 +74,9 @@ public class BattleSoldierTests
         Character held = h2.Place("Enemy footman", new Vector3(1.9f, 0, 0));
         h2.Frame();
         Assert.Same(held.Transform, b.currentTarget);
-        Character newcomer = h2.Place("Enemy footman", new Vector3(-0.5f, 0, 0.5f));
+        h2.Place("Enemy footman", new Vector3(-0.5f, 0, 0.5f));
         b.findCurrentTarget();
         Assert.Same(held.Transform, b.currentTarget);
-        _ = newcomer;
     }
 
     [Fact]

@@ -139,4 +139,18 @@ public class BattleWaveTests
         e.Preferences.SetString("CurrentLevel", "40");
         Assert.Equal(0, s.GetLevelProperties().LevelNumber);
     }
+
+    [Fact]
+    public void In_the_battle_the_first_enemies_march_out_one_second_after_the_start()
+    {
+        var h = new BattleHarness("1");
+        h.Seconds(5);
+        Assert.Empty(h.Tagged("Enemy"));
+        h.Start(waitForFade: false);
+        h.Seconds(0.96f);
+        Assert.Empty(h.Tagged("Enemy"));
+        h.Seconds(0.1f);
+        Assert.Equal(3, h.Tagged("Enemy").Count);
+        Assert.All(h.Tagged("Enemy"), o => Assert.Equal("Enemies", o.Parent!.Name));
+    }
 }

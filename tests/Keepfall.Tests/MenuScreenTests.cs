@@ -35,7 +35,7 @@ public class MenuScreenTests
     [MemberData(nameof(Transitions))]
     public void A_tapped_board_is_pressed_raises_the_fade_and_loads_its_scene_after_the_delay(string scene, string board, string target, float delay)
     {
-        var rig = new MenuTestRig().Open(scene);
+        var rig = new MenuTestRig().Won(23).Open(scene); // every level open: a locked board is covered by its lock
         rig.Tap(board);
 
         SceneObject pressed = rig.E.Find(board)!;
@@ -55,7 +55,7 @@ public class MenuScreenTests
     [InlineData("MenuButton_24", 24)]
     public void A_level_board_stores_the_level_as_text_and_as_a_number(string board, int level)
     {
-        var rig = new MenuTestRig().Open("levelselect");
+        var rig = new MenuTestRig().Won(23).Open("levelselect");
         rig.E.Preferences.SetString(PrefKeys.CurrentLevel, "7");
         rig.Tap(board);
         Assert.Equal(level.ToString(), rig.E.Preferences.GetString(PrefKeys.CurrentLevel));

@@ -38,8 +38,12 @@ public class MenuScriptTests : IDisposable
         throw new FileNotFoundException($"script {name} not found above {AppContext.BaseDirectory}");
     }
 
-    (int Code, string Err) Run(string script)
+    (int Code, string Err) Run(string script, int wonLevels)
     {
+        // Levels already won, so that the script can open the board after them.
+        var prefs = new Engine.PreferenceStore(Path.Combine(_dir, "p.json"));
+        for (int n = 1; n <= wonLevels; n++) prefs.SetInt(Campaign.PrefKeys.SavedLevel(n), 1);
+        prefs.Save();
         var o = new StringWriter();
         var e = new StringWriter();
         int code = GameRunner.Run(["--headless", "--fixed-step", "0.02", "--prefs", Path.Combine(_dir, "p.json"), "--script", Script(script)], o, e);
@@ -47,12 +51,12 @@ public class MenuScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("menu-quit.txt")]
-    [InlineData("menu-screens.txt")]
-    [InlineData("menu-battle.txt")]
-    public void The_menu_script_passes_and_exits_0(string script)
+    [InlineData("menu-quit.txt", 0)]
+    [InlineData("menu-screens.txt", 0)]
+    [InlineData("menu-battle.txt", 2)]
+    public void The_menu_script_passes_and_exits_0(string script, int wonLevels)
     {
-        var (code, err) = Run(script);
+        var (code, err) = Run(script, wonLevels);
         Assert.True(code == GameRunner.ExitOk, err);
     }
 }

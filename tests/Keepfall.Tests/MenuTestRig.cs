@@ -25,6 +25,13 @@ internal sealed class MenuTestRig
         E.InputSource = Pointer;
     }
 
+    /// <summary>Records levels 1 to <paramref name="last"/> as won, so the level select opens the boards after them.</summary>
+    public MenuTestRig Won(int last)
+    {
+        for (int n = 1; n <= last; n++) E.Preferences.SetInt(Campaign.PrefKeys.SavedLevel(n), 1);
+        return this;
+    }
+
     public MenuTestRig Open(string scene)
     {
         E.LoadSceneNow(scene);

@@ -99,7 +99,6 @@ public static class BattleLookups
     /// built under a hidden object so that it never takes part in the battle.
     /// </summary>
     public static Character? TemplateCharacter(GameEngine e, Template t)
-
     {
         PerFrame p = Cache.GetOrCreateValue(e);
         if (p.Templates.TryGetValue(t, out Character? known) && known is not { Object.IsDestroyed: true }) return known;

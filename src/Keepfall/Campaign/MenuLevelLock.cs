@@ -8,6 +8,7 @@ namespace Keepfall.Campaign;
 /// </summary>
 public sealed class MenuLevelLock : Behaviour
 {
+    // The lock marker over each level's board, levels 2 to 24; shown means locked.
     public SceneObject? level2Unlocked;
     public SceneObject? level3Unlocked;
     public SceneObject? level4Unlocked;
@@ -31,6 +32,7 @@ public sealed class MenuLevelLock : Behaviour
     public SceneObject? level22Unlocked;
     public SceneObject? level23Unlocked;
     public SceneObject? level24Unlocked;
+    // "SavedLevel1" to "SavedLevel24" as read on start; the 24th opens nothing (there is no level 25 to open).
     public int levelReached1;
     public int levelReached2;
     public int levelReached3;

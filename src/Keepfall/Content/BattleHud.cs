@@ -11,7 +11,7 @@ public static class BattleHud
     public const float TroopButtonWidth = 112, TroopButtonHeight = 128;
 
     public sealed record Parts(SceneObject CharacterButtons, SceneObject CharacterButtons2, SceneObject Minimap,
-                               Slider MinimapZoom, SceneObject UnitsLabel, SceneObject Canvas);
+                               Slider MinimapZoom, SceneObject UnitsLabel, SceneObject Canvas, Label PlaceName, Label LevelName);
 
     static readonly Color Dim = new(0.1f, 0.08f, 0.06f, 0.55f);
 
@@ -43,9 +43,8 @@ public static class BattleHud
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 150), dark: true);
         SceneObject row1 = TroopRow(e, "Character buttons", bottom);
         SceneObject row2 = TroopRow(e, "Character buttons2", bottom);
-        Button units1 = TextButton(e, "Show/hide units", bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
+        TextButton(e, "Show/hide units", bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
         TextButton(e, "Character selection button", bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
-        _ = units1;
 
         SceneObject bomb = Widget(e, "Bomb button", bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
         AddImage(bomb, Picture.Button);
@@ -74,8 +73,10 @@ public static class BattleHud
         start.AddBehaviour<CanvasGroup>();
         AddImage(start, null, Dim);
         SceneObject board = Panel(e, "Start board", start, UiAnchor.Center, new Vector2(0, -10), new Vector2(520, 330));
-        Text(e, "Title", board, "Prepare for battle", 40, UiAlign.Top, Label.DarkText, serif: true,
-             anchor: UiAnchor.StretchTop, position: new Vector2(0, 34), box: new Vector2(-40, 56));
+        Label levelName = Text(e, "Level name", board, "LEVEL 1", 18, UiAlign.Top, Color.FromHex("#7A5A32"), bold: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 24));
+        Label placeName = Text(e, "Place name", board, "Prepare for battle", 42, UiAlign.Top, Label.DarkText, serif: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 50), box: new Vector2(-40, 56));
         Text(e, "Hint", board, "Earn gold, click the field to send soldiers,\nspace to select them, right click to order them.", 17,
              UiAlign.Center, Label.DarkText, anchor: UiAnchor.StretchTop, position: new Vector2(0, 118), box: new Vector2(-40, 60));
         TextButton(e, "Start button", board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
@@ -94,7 +95,7 @@ public static class BattleHud
         ResultPanel(e, canvas, "Game over panel", "Defeat", "Your castle has fallen.", manager);
         ResultPanel(e, canvas, "Victory panel", "Victory!", "The field is yours.", manager);
 
-        return new Parts(row1, row2, minimap, slider, units, canvas);
+        return new Parts(row1, row2, minimap, slider, units, canvas, placeName, levelName);
     }
 
     static SceneObject TroopRow(GameEngine e, string name, SceneObject bar)
@@ -155,6 +156,12 @@ public static class BattleHud
         img.PreserveAspect = true;
         Text(e, "Stats", root, "", 12, UiAlign.Top, Label.DarkText, bold: true,
              anchor: UiAnchor.StretchBottom, position: new Vector2(0, -4), box: new Vector2(-10, 56));
-        AddImage(Widget(e, "Price coin", root, UiAnchor.TopRight, new Vector2(-6, 6), new Vector2(16, 16)), Coin, raycast: false);
+        // the price stays in sight even where the numbers above only show on demand
+        SceneObject tag = Widget(e, "Price tag", root, UiAnchor.TopRight, new Vector2(-5, 5), new Vector2(52, 20));
+        AddImage(tag, Picture.Rounded, new Color(0.17f, 0.11f, 0.05f, 0.82f), raycast: false);
+        AddImage(Widget(e, "Price coin", tag, UiAnchor.Left, new Vector2(3, 0), new Vector2(15, 15)), Coin, raycast: false);
+        Label price = Text(e, "Price", tag, "", 14, UiAlign.Right, Palette.Gold, bold: true,
+             anchor: UiAnchor.Right, position: new Vector2(-5, 0), box: new Vector2(32, 18));
+        root.AddBehaviour<PriceTag>().label = price;
     }
 }

@@ -3,6 +3,7 @@ using Keepfall.Battle;
 using Keepfall.Campaign;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
+using Keepfall.Content.Campaign;
 
 namespace Keepfall.Content;
 
@@ -67,6 +68,9 @@ public static class BattleScene
         }
 
         Scenery.Build(e);
+        // the level's look: scenery groups, armies and heroes, shown per level by the scenery component
+        CampaignScenery.Parts dressing = CampaignScenery.Build(e);
+        CampaignScenery.Assign(e.CreateObject("Scenery manager").AddBehaviour<EnvManager>(), dressing);
 
         // the move-order marker and the bomb's aim
         SceneObject marker = e.CreateObject("target");
@@ -112,6 +116,9 @@ public static class BattleScene
         spawner.randomSpawnPositions = true;
 
         BattleHud.Parts hud = BattleHud.Build(e, manager, command, Picture.FromTarget("minimap", minimapTarget));
+        var title = hud.Canvas.AddBehaviour<CityNames>();
+        title.MissionTextName = hud.PlaceName;
+        title.LevelText = hud.LevelName;
         Menus.MenuContent.AddBattleMenus(e, hud.Canvas, new Vector3(-CastleX + 5, 0, 8), new Vector3(CastleX - 5, 0, -8));
         CameraContent.AddToBattle(e, hud.Canvas);
         SettingsContent.AddSettingsMenu(e, hud.Canvas);
@@ -140,6 +147,7 @@ public static class BattleScene
         command.bombExplosion = t.Get(SoldierContent.BombExplosion);
         command.deselectKey = Key.Escape;
         command.troops = Portraits.Troops(e);
+        CampaignContent.AddToBattle(e);
     }
 
     static void Look(GameEngine e)

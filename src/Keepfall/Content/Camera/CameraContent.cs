@@ -43,11 +43,11 @@ public static class CameraContent
 
         var turn = cam.AddBehaviour<camrotate>();
         SceneObject game = canvas.Find("Game panel") ?? canvas;
-        IconButton(e, RotateButtonName, game, UiAnchor.TopRight, new Vector2(-66, 120), Icons.Rotate, turn.camrotation);
+        IconButton(e, RotateButtonName, game, UiAnchor.TopRight, new Vector2(-116, 120), Icons.Rotate, turn.camrotation);
 
         // The order marker turns slowly where it stands.
         if (e.Find("target") is { } marker) marker.AddBehaviour<SimpleRotation>().speed = -90;
-        Windmill(e, new Vector3(-52, 0, 27), 200);
+        Windmill(e, new Vector3(-44, 0, 34), 195);
         return cam;
     }
 

@@ -360,16 +360,19 @@ public static class CampaignMeshes
 
     // ---------------------------------------------------------------- crags
 
-    /// <summary>A crag: boulders heaped about a tall jagged spire.</summary>
+    /// <summary>A crag: a broad outcrop of broken rock with boulders heaped about its foot.</summary>
     public static Mesh Crag(int v) => Cached($"crag.{v % 3}", b =>
     {
         var r = new Rng(v % 3 + 71);
-        b.Cylinder(Vector3.Zero, 2.2f, r.Range(5f, 8f), Palette.StoneDark, sides: 5, topRadius: 0.5f, capBottom: false);
-        using (b.Push(new Vector3(1.4f, 0, 0.8f), new Vector3(0, 40, 8)))
-            b.Cylinder(Vector3.Zero, 1.5f, r.Range(3f, 4.5f), Palette.StoneLight, sides: 5, topRadius: 0.3f, capBottom: false);
-        for (int i = 0; i < 4; i++)
-            using (b.Push(new Vector3(r.Range(-2.8f, 2.8f), 0, r.Range(-1.5f, 2.5f)), new Vector3(0, r.Range(0f, 360f), 0), new Vector3(r.Range(1.4f, 2.4f))))
+        b.Cylinder(Vector3.Zero, 3.0f, r.Range(3.2f, 4.4f), Palette.StoneDark, sides: 6, topRadius: 1.2f, capBottom: false);
+        using (b.Push(new Vector3(1.8f, 0, 0.9f), new Vector3(0, 40, 6)))
+            b.Cylinder(Vector3.Zero, 2.0f, r.Range(2.2f, 3.0f), Palette.StoneLight, sides: 5, topRadius: 0.8f, capBottom: false);
+        using (b.Push(new Vector3(-1.9f, 0, 0.6f), new Vector3(0, -25, -5)))
+            b.Cylinder(Vector3.Zero, 1.6f, r.Range(1.6f, 2.2f), Palette.StoneLight * 0.95f, sides: 5, topRadius: 0.7f, capBottom: false);
+        for (int i = 0; i < 5; i++)
+            using (b.Push(new Vector3(r.Range(-3.2f, 3.2f), 0, r.Range(-1.0f, 3.0f)), new Vector3(0, r.Range(0f, 360f), 0), new Vector3(r.Range(1.3f, 2.2f))))
                 b.Combine(Meshes.Rock(i + v));
+        b.Sphere(new Vector3(-0.6f, 0.2f, 2.4f), 0.8f, Moss, detail: 0);
         return b;
     });
 

@@ -125,10 +125,11 @@ public static class CampaignScenery
     // 2: a farm on either side: windmill, cottages, hay and fences
     static void Farmsteads(GameEngine e, SceneObject g)
     {
-        SceneObject mill = Place(e, g, "Windmill", CampaignMeshes.Windmill(), new Vector3(-35, 0, 37), 200, 1.15f);
+        SceneObject mill = Place(e, g, "Windmill", CampaignMeshes.Windmill(), new Vector3(41, 0, 38), 160, 1.15f);
         SceneObject sails = Place(e, mill, "Windmill sails", CampaignMeshes.WindmillSails(), CampaignMeshes.SailHub, 0, 1f, shadow: false);
         sails.AddBehaviour<Turning>().degreesPerSecond = 24;
-        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-24, 0, 33), 190, 1f);
+        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-26, 0, 33), 190, 1f);
+        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-33, 0, 36.5f), 200, 0.9f);
         Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(31, 0, 34), 165, 1f);
         Vector3[] hay = { new(-29, 0, 30.5f), new(-27, 0, 31.5f), new(-21, 0, 30), new(-30.5f, 0, 32.5f), new(25, 0, 31), new(36, 0, 31.5f) };
         for (int i = 0; i < hay.Length; i++) Place(e, g, "Hay bale", CampaignMeshes.HayBale(), hay[i], 30 * i + 10, 1f);
@@ -212,8 +213,8 @@ public static class CampaignScenery
     {
         (Vector3 At, float Scale)[] crags =
         {
-            (new(-52, 0, 26), 1.5f), (new(53, 0, 31), 1.4f), (new(-18, 0, 45), 1.9f), (new(26, 0, 47), 2.1f),
-            (new(2, 0, 55), 2.5f), (new(-58, 0, 8), 1.5f), (new(58, 0, 2), 1.5f), (new(-40, 0, 50), 2.2f), (new(44, 0, 52), 2.0f),
+            (new(-52, 0, 26), 1.4f), (new(53, 0, 31), 1.3f), (new(-18, 0, 45), 1.6f), (new(26, 0, 47), 1.7f),
+            (new(2, 0, 55), 1.9f), (new(-58, 0, 8), 1.4f), (new(58, 0, 2), 1.4f), (new(-40, 0, 50), 1.8f), (new(44, 0, 52), 1.7f),
         };
         for (int i = 0; i < crags.Length; i++) Place(e, g, "Crag", CampaignMeshes.Crag(i), crags[i].At, 47 * i, crags[i].Scale);
         Vector3[] dead = { new(-44, 0, 21), new(-4.5f, 0, 24.5f), new(5, 0, 24), new(44, 0, 22), new(-21, 0, 27.5f), new(27, 0, 29) };

@@ -26,7 +26,7 @@ public static class SettingsContent
     public static readonly string[] CascadeOptions = { "None", "Two", "Four" };
     public static readonly string[] ProjectionOptions = { "Close fit", "Stable fit" };
 
-    /// <summary>Range and first-run position of each slider.</summary>
+    /// <summary>Range and first-run position of each slider (brightness and shadow distance start where the scene and the engine are).</summary>
     public static readonly (float Min, float Max, float Start) Brightness = (0.2f, 1f, 0.56f), Volume = (0f, 1f, 1f),
         ShadowDistance = (0f, 150f, 60f), MoveSpeed = (5f, 80f, 30f), ZoomSpeed = (1f, 12f, 4f),
         Sensitivity = (0.5f, 10f, 3f), ClampAngle = (30f, 89f, 80f);
@@ -105,7 +105,7 @@ public static class SettingsContent
         // ---- lighting
         settings.brightnessSlider = SliderRow(e, lighting, 0, "Brightness", "Brightness slider", Brightness with { Start = e.RenderSettings.Ambient.R },
                                               settings.SetAmbientLight, status, "0.00");
-        settings.shadowDistanceSlider = SliderRow(e, lighting, 1, "Shadow distance", "Shadow distance slider", ShadowDistance,
+        settings.shadowDistanceSlider = SliderRow(e, lighting, 1, "Shadow distance", "Shadow distance slider", ShadowDistance with { Start = e.Quality.ShadowDistance },
                                                   settings.SetShadowDistance, status, "0");
         settings.shadowCascadesDropdown = DropdownRow(e, lighting, 2, "Shadow softness", "Shadow cascades dropdown", CascadeOptions, 1, settings.SetShadowCascades);
         settings.shadowProjectionDropdown = DropdownRow(e, lighting, 3, "Shadow fit", "Shadow projection dropdown", ProjectionOptions, 1, settings.SetShadowProjection);
@@ -122,7 +122,7 @@ public static class SettingsContent
 
         // ---- the gear on the HUD
         SceneObject game = canvas.Find("Game panel") ?? canvas;
-        CameraContent.IconButton(e, OpenButtonName, game, UiAnchor.TopRight, new Vector2(-14, 120), Icons.Gear, settings.openSettingsMenu);
+        CameraContent.IconButton(e, OpenButtonName, game, UiAnchor.TopRight, new Vector2(-64, 120), Icons.Gear, settings.openSettingsMenu);
         return settings;
     }
 
