@@ -88,7 +88,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_quarter_turn_of_a_camera_looking_down_keeps_its_tilt_and_does_not_roll()
+    public void A_camera_looking_down_turns_a_quarter_about_the_ground_point_it_looks_at_without_rolling()
     {
         SceneObject cam = null!;
         camrotate turn = null!;
@@ -104,7 +104,10 @@ public class CameraTests
         Assert.Equal(before.Y, after.Y, 4);
         AssertNear(Vector3.Normalize(new Vector3(before.Z, 0, -before.X)), Vector3.Normalize(new Vector3(after.X, 0, after.Z)));
         Assert.Equal(0, cam.Transform.Right.Y, 4);
+        AssertNear(new Vector3(-45, 27, 5), cam.Transform.Position);
+        for (int i = 0; i < 3; i++) turn.camrotation();
         AssertNear(new Vector3(0, 27, -40), cam.Transform.Position);
+        AssertNear(before, cam.Transform.Forward);
     }
 
     [Theory]

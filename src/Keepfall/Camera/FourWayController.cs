@@ -57,6 +57,6 @@ public sealed class FourWayController : Behaviour
     public void camrotation()
     {
         Camera? cam = Camera.Main(Engine);
-        if (cam != null) camrotate.QuarterTurn(cam.Transform);
+        if (cam != null) camrotate.QuarterTurn(cam.Transform, Engine.RenderSettings.GroundHeight);
     }
 }

@@ -15,15 +15,20 @@ public sealed class camrotate : Behaviour
     public void camrotation()
     {
         Camera? cam = Camera.Main(Engine);
-        if (cam != null) QuarterTurn(cam.Transform);
+        if (cam != null) QuarterTurn(cam.Transform, Engine.RenderSettings.GroundHeight);
         PreferenceStore p = Engine.Preferences;
         p.SetInt(PrefKeys.Camera, p.GetInt(PrefKeys.Camera) == 1 ? 0 : 1);
     }
 
     /// <summary>
-    /// A quarter turn to the right about the vertical through the camera. For a level camera that is its own
-    /// y axis; a camera looking down keeps its tilt instead of rolling onto its side.
+    /// A quarter turn to the right about the vertical, which for a level camera is its own y axis. A camera
+    /// looking down keeps its tilt instead of rolling onto its side, and turns about the ground point in the
+    /// middle of its view, so that the battlefield it looked at stays in the picture.
     /// </summary>
-    internal static void QuarterTurn(Transform t) =>
-        t.Rotation = Quaternion.Normalize(MathX.AngleAxis(90, Vector3.UnitY) * t.Rotation);
+    internal static void QuarterTurn(Transform t, float groundHeight)
+    {
+        Vector3 f = t.Forward, p = t.Position;
+        if (f.Y < -0.05f && p.Y > groundHeight) t.RotateAround(p + f * ((p.Y - groundHeight) / -f.Y), Vector3.UnitY, 90);
+        else t.Rotation = Quaternion.Normalize(MathX.AngleAxis(90, Vector3.UnitY) * t.Rotation);
+    }
 }

@@ -11,6 +11,7 @@ public static class GameContent
     {
         Menus.MenuContent.Register(engine); // first: the splash is build index 0
         RegisterBattle(engine);
+        Online.OnlineContent.Register(engine);
         Menus.MenuContent.RegisterOnlinePlaceholder(engine); // last: only while no online screen is registered
     }
 

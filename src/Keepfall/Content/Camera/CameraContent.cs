@@ -14,7 +14,7 @@ public static class CameraContent
     public const string RotateButtonName = "Rotate camera button";
 
     /// <summary>Where the camera may stand: x from X1 to X2, z from Z1 to Z2.</summary>
-    public static readonly Vector3 BorderMin = new(-70, 0, -85), BorderMax = new(70, 0, 40);
+    public static readonly Vector3 BorderMin = new(-75, 0, -75), BorderMax = new(75, 0, 55);
 
     /// <summary>
     /// Adds the camera's behaviours to the scene's main camera, the four markers, and the rotate button to the

@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using Keepfall.Engine;
+
+namespace Keepfall.Online;
+
+/// <summary>Makes an online archer's attack visible: arrows in step with its attack loop. They are local and harmless; the damage is its soldier's.</summary>
+public sealed class Archer : Behaviour
+{
+    public Template? arrow;
+    public Transform? arrowSpawner;
+    public SceneObject? animationArrow;
+    bool shooting;
+    bool addArrowForce;
+    SceneObject? newArrow;
+    Animator? animator;
+
+    public SceneObject? NewArrow => newArrow;
+
+    protected override void OnStart() => animator = GetBehaviour<Animator>();
+
+    protected override void OnFrame()
+    {
+        if (animator == null) return;
+        float t = animator.CurrentState.NormalizedTime;
+        float p = t - MathF.Floor(t);
+        if (p >= 0.95f && animator.GetBool("Attacking") && !shooting) StartRoutine(Shoot());
+        if (animationArrow != null)
+        {
+            bool show = p > 0.25f && p < 0.95f;
+            if (animationArrow.ActiveSelf != show) animationArrow.SetActive(show);
+        }
+    }
+
+    public IEnumerator Shoot()
+    {
+        shooting = true;
+        if (arrow != null && arrowSpawner != null)
+        {
+            newArrow = Engine.Spawn(arrow, arrowSpawner.Position, arrowSpawner.Rotation);
+            if (newArrow.GetBehaviour<Battle.Arrow>() is { } a) a.arrowOwner = Object;
+            addArrowForce = true;
+        }
+        yield return Wait.Seconds(0.5f);
+        shooting = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!addArrowForce || newArrow is not { IsDestroyed: false } || arrowSpawner == null) return;
+        Vector3 local = GetBehaviour<Unit>()?.arrowForce ?? Vector3.Zero;
+        newArrow.GetBehaviour<PhysicsBody>()?.AddForce(Transform.TransformDirection(local));
+        addArrowForce = false;
+    }
+}
