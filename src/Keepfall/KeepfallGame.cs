@@ -22,9 +22,9 @@ public static class KeepfallGame
     public static void Register(GameEngine engine, LaunchOptions? options = null)
     {
         Options = options ?? new LaunchOptions();
-        RegisterContent?.Invoke(engine);
+        RegisterContent(engine);
     }
 
-    /// <summary>Filled in by the content once it exists, so hosts need not know its shape.</summary>
-    internal static Action<GameEngine>? RegisterContent;
+    /// <summary>What <see cref="Register"/> registers; tests put a smaller set of scenes here.</summary>
+    internal static Action<GameEngine> RegisterContent = Content.GameContent.Register;
 }

@@ -10,7 +10,7 @@ namespace Keepfall.Tests;
 public class CampaignEndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-campaign").FullName;
-    readonly Action<GameEngine>? _saved = KeepfallGame.RegisterContent;
+    readonly Action<GameEngine> _saved = KeepfallGame.RegisterContent;
 
     public CampaignEndToEndTests()
     {

@@ -7,7 +7,7 @@ namespace Keepfall.Tests;
 public class MenuScriptTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-menu-scripts").FullName;
-    readonly Action<Engine.GameEngine>? _saved = KeepfallGame.RegisterContent;
+    readonly Action<Engine.GameEngine> _saved = KeepfallGame.RegisterContent;
 
     public MenuScriptTests()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Keepfall.Engine;
 
 namespace Keepfall.Content;
@@ -27,9 +26,4 @@ public static class GameContent
         CastleContent.Register(t);
         SoldierContent.Register(t);
     }
-
-#pragma warning disable CA2255 // the game's hosts find the content through this hook
-    [ModuleInitializer]
-    internal static void Hook() => KeepfallGame.RegisterContent ??= Register;
-#pragma warning restore CA2255
 }
