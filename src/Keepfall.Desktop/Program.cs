@@ -13,7 +13,8 @@ namespace Keepfall.Desktop
         public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
         /// <summary>Makes the window backend; null when there is no display. Tests may replace it.</summary>
-        public static Func<CommandLine, IWindowBackend?> WindowFactory = cl => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl));
+        public static Func<CommandLine, PreferenceStore, IWindowBackend?> WindowFactory =
+            (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
 
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
         {
@@ -64,7 +65,7 @@ namespace Keepfall.Desktop
             if (cl.Headless) backend = new HeadlessBackend();
             else
             {
-                backend = WindowFactory(cl);
+                backend = WindowFactory(cl, prefs);
                 if (backend == null)
                 {
                     stderr.WriteLine(RaylibBackend.NoDisplayMessage);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.Campaign;
@@ -299,5 +300,49 @@ public class TouchTests
         e.Find(HowToPlayContent.RootName + " done")!.GetBehaviour<Button>()!.Click();
         Assert.Equal(1, e.Time.Scale);
         Assert.Null(e.FindIncludingHidden(HowToPlayContent.RootName)!.GetBehaviour<DESTROY>());
+    }
+}
+
+public class TouchDeployTests
+{
+    static int Knights(GameEngine e) => e.FindAllWithTag("Knight").Count;
+
+    static void RunScript(GameEngine e, string text)
+    {
+        var s = ScriptRunner.Parse(text);
+        s.TouchMode = true;
+        s.WidgetCenter = o => e.Ui.TryGetScreenCenter(o, out var p) ? p : null;
+        e.InputSource = s;
+        for (int i = 0; i < 600 && !s.Finished; i++) e.Frame();
+        Assert.False(s.Failed, s.FailureMessage);
+    }
+
+    [Fact]
+    public void A_tap_deploys_one_soldier_and_a_drag_from_a_troop_button_deploys_one_where_the_finger_lifts()
+    {
+        var h = new BattleHarness(before: e =>
+        {
+            KeepfallGame.Register(new GameEngine(), new LaunchOptions { Touch = true });
+            e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1);
+        });
+        try
+        {
+            GameEngine e = h.E;
+            h.Start();
+            e.Frame();
+            CharacterManager.gold = 10_000;
+            Vector3 field = Camera.Main(e)!.WorldToScreenPoint(new Vector3(-18, 0, 0));
+            float fx = field.X, fy = e.Screen.Height - field.Y;
+            string at = $"{fx.ToString(CultureInfo.InvariantCulture)} {fy.ToString(CultureInfo.InvariantCulture)}";
+
+            RunScript(e, $"tap \"0\"\ntap-at {at}\nwait 0.1");
+            Assert.Equal(1, Knights(e));
+
+            Assert.True(e.Ui.TryGetScreenCenter(e.Find("1")!, out Vector2 button));
+            string from = $"{button.X.ToString(CultureInfo.InvariantCulture)} {(e.Screen.Height - button.Y).ToString(CultureInfo.InvariantCulture)}";
+            RunScript(e, $"drag {from} {at}\nwait 0.1");
+            Assert.Equal(2, Knights(e));
+        }
+        finally { KeepfallGame.Register(new GameEngine()); }
     }
 }

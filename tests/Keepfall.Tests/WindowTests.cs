@@ -172,7 +172,7 @@ public class WindowTests
             Assert.False(DisplayCheck.CanOpenWindow());
             Assert.Null(RaylibBackend.TryCreate(new DesktopWindowOptions()));
 
-            GameRunner.WindowFactory = cl => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl));
+            GameRunner.WindowFactory = (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             int code = GameRunner.Run(["--frames", "1", "--prefs", prefs], stdout, stderr);

@@ -17,8 +17,10 @@ public sealed class DesktopWindowOptions
     /// <summary>Print the windowing layer's warnings (quiet by default).</summary>
     public bool Verbose;
 
-    public static DesktopWindowOptions From(CommandLine cl) => new()
+    /// <summary>The window this run asks for; multisampling is the stored choice, which needs a new window to change.</summary>
+    public static DesktopWindowOptions From(CommandLine cl, Keepfall.Engine.PreferenceStore? prefs = null) => new()
     {
+        AntiAliasing = prefs?.GetInt(Keepfall.Campaign.PrefKeys.AntiAliasing) ?? 0,
         Width = cl.WindowWidth,
         Height = cl.WindowHeight,
         TouchFromMouse = cl.Touch,

@@ -366,7 +366,8 @@ public sealed class ScriptRunner : IInputSource
 
     void Tap(Vector2 at, int button)
     {
-        _steps.Enqueue(f => { f.Pointer = at; if (TouchMode) f.TouchPoints[0] = at; });
+        // The finger lands with the button, as a touch screen reports both in one frame.
+        _steps.Enqueue(f => f.Pointer = at);
         _steps.Enqueue(f => { f.Pointer = at; f.Buttons[button] = true; if (TouchMode) f.TouchPoints[0] = at; });
         _steps.Enqueue(f => { f.Pointer = at; f.Buttons[button] = true; if (TouchMode) f.TouchPoints[0] = at; });
         _steps.Enqueue(f => { f.Pointer = at; f.Buttons[button] = false; f.TouchPoints.Remove(0); });
@@ -375,7 +376,7 @@ public sealed class ScriptRunner : IInputSource
     void Drag(Vector2 from, Vector2 to)
     {
         const int moves = 10;
-        _steps.Enqueue(f => { f.Pointer = from; if (TouchMode) f.TouchPoints[0] = from; });
+        _steps.Enqueue(f => f.Pointer = from);
         _steps.Enqueue(f => { f.Pointer = from; f.Buttons[0] = true; if (TouchMode) f.TouchPoints[0] = from; });
         for (int i = 1; i <= moves; i++)
         {

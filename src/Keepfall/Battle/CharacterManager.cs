@@ -160,10 +160,13 @@ public sealed class CharacterManager : Behaviour
             if (press != null)
             {
                 SceneObject self = b;
-                press.OnClick.Add(() =>
+                void Select()
                 {
                     if (int.TryParse(self.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) selectUnit(index);
-                });
+                }
+                // Drag deployment starts on the press: a finger that drags off the button never "clicks" it.
+                if (mobileDragInput) b.AddBehaviour<PointerTrigger>().OnDown.Add(_ => Select());
+                else press.OnClick.Add(Select);
             }
             troop.button = b;
         }
@@ -200,6 +203,9 @@ public sealed class CharacterManager : Behaviour
             if (rect != null && !originalPreviewSize) rect.Size = new Vector2(dragPreviewSize, dragPreviewSize);
             Button? press = dragPreview.GetBehaviour<Button>();
             if (press != null) Destroy(press);
+            if (dragPreview.GetBehaviour<PointerTrigger>() is { } trigger) Destroy(trigger);
+            // The preview rides under the finger: it must not count as interface there, or no drop lands.
+            foreach (Graphic g in dragPreview.GetBehavioursInChildren<Graphic>(true)) g.RaycastTarget = false;
             canDrag = true;
         }
     }

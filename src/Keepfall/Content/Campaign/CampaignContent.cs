@@ -100,6 +100,10 @@ public static class CampaignContent
         SceneObject panel = Stretched(e, Shop.PanelName, shopObject);
         AddImage(panel, null, Dim);
         SceneObject board = Panel(e, "Shop board", panel, UiAnchor.Center, new Vector2(0, 0), new Vector2(940, 540));
+        // The board can be dragged aside by its top strip, to see the field behind it.
+        SceneObject bar = Widget(e, "Shop title bar", board, UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 70));
+        AddImage(bar, null, Color.Clear);
+        bar.AddBehaviour<Keepfall.UI.dragUI>().dragObject = Keepfall.UI.DragObject.parentObject;
         Text(e, "Shop title", board, "Unit Shop", 40, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 52));
         Text(e, "Shop hint", board, "Battles earn gems. A soldier type you unlock joins every battle from now on.", 16,
