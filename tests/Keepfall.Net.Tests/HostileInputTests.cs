@@ -150,10 +150,7 @@ public class HostileInputTests
         var (a, b) = net.Pair(maxPlayers: 3);
         var castle = a.Client.Spawn("Castle", default, Quaternion.Identity)!;
         using var eve = new RawPeer(net);
-        eve.Connect(RawPeer.Hello());
-        net.Until(() => eve.Got(Kind.Welcome));
-        eve.Send(Kind.JoinRandom);
-        net.Until(() => eve.Got(Kind.Joined) && b.Client.Find(castle.Id) is not null);
+        eve.JoinRandom(() => b.Client.Find(castle.Id) is not null);
 
         var w = new PacketWriter();
         for (int i = 0; i < 2000; i++)
@@ -207,10 +204,7 @@ public class HostileInputTests
         var (a, b) = net.Pair(maxPlayers: 3);
         var castle = a.Client.Spawn("Castle", default, Quaternion.Identity)!;
         using var eve = new RawPeer(net);
-        eve.Connect(RawPeer.Hello());
-        net.Until(() => eve.Got(Kind.Welcome));
-        eve.Send(Kind.JoinRandom);
-        net.Until(() => eve.Got(Kind.Joined) && b.Client.Find(castle.Id) is not null);
+        eve.JoinRandom(() => b.Client.Find(castle.Id) is not null);
         var seeds = Seeds(eve.Actor * 1_000_000 + 1, castle.Id);
 
         // Toward the server: noise and damaged messages on both channels.

@@ -113,10 +113,7 @@ public class ObjectTests
         Assert.Contains(b.Log, l => l.Contains("only its owner"));
 
         using var eve = new RawPeer(net);
-        eve.Connect(RawPeer.Hello());
-        net.Until(() => eve.Got(Protocol.Kind.Welcome));
-        eve.Send(Protocol.Kind.JoinRandom);
-        net.Until(() => eve.Got(Protocol.Kind.Joined) && b.Client.PlayerCount == 3);
+        eve.JoinRandom(() => b.Client.PlayerCount == 3);
         int eveActor = eve.Actor;
 
         eve.Send(Protocol.Kind.Destroy, w => w.VarInt(castle.Id));

@@ -48,6 +48,15 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
         Transport.Connect("127.0.0.1", _net.Port, hello);
     }
 
+    /// <summary>Connects and joins a random room, stepping the network until it is in and <paramref name="settled"/> holds.</summary>
+    public void JoinRandom(Func<bool> settled, byte[]? hello = null)
+    {
+        Connect(hello ?? Hello());
+        _net.Until(() => Got(Kind.Welcome));
+        Send(Kind.JoinRandom);
+        _net.Until(() => Got(Kind.Joined) && settled());
+    }
+
     internal static byte[] Frame(Kind kind, Action<PacketWriter>? body = null)
     {
         var w = new PacketWriter();

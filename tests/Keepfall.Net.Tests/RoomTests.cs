@@ -67,7 +67,8 @@ public class RoomTests
         net.Until(() => b.Client.InRoom);
         var c = net.Device("Carol", version: "1");
         c.Matchmake();
-        net.Until(() => c.Client.InRoom);
+        // Carol hears she is in before Alice hears Carol came: wait for both.
+        net.Until(() => c.Client.InRoom && a.Client.PlayerCount == 2);
 
         Assert.Contains("join-failed", b.Events);
         Assert.NotEqual(a.Client.Room!.Name, b.Client.Room!.Name);
@@ -222,10 +223,7 @@ public class RoomTests
         a.Matchmake(3);
         net.Until(() => a.Client.InRoom);
         using var eve = new RawPeer(net);
-        eve.Connect(RawPeer.Hello(nick: "E\u0000ve\u001b[31m" + new string('x', 100)));
-        net.Until(() => eve.Got(Protocol.Kind.Welcome));
-        eve.Send(Protocol.Kind.JoinRandom);
-        net.Until(() => a.Events.Any(e => e.StartsWith("entered:")));
+        eve.JoinRandom(() => a.Events.Any(e => e.StartsWith("entered:")), RawPeer.Hello(nick: "E\u0000ve\u001b[31m" + new string('x', 100)));
 
         string seen = a.Events.Last()["entered:".Length..];
         Assert.Equal("Eve[31m" + new string('x', 17), seen);

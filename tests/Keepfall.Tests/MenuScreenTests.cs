@@ -41,12 +41,7 @@ public class MenuScreenTests
         SceneObject pressed = rig.E.Find(board)!;
         Assert.Equal(0.001f, pressed.Transform.LocalScale.Y, 5);
         Assert.Equal(MenuKit.BoardScale.X, pressed.Transform.LocalScale.X, 4);
-        Assert.True(nowLoading.canFade);
-
-        rig.Seconds(delay - 0.06f);
-        Assert.Equal(scene, rig.Scene);
-        rig.Frames(4);
-        Assert.Equal(target, rig.Scene);
+        rig.AssertFadesTo(scene, target, delay);
     }
 
     [Theory]
@@ -198,11 +193,7 @@ public class MenuScreenTests
             Assert.Equal(target, rig.Scene);
             return;
         }
-        Assert.True(nowLoading.canFade);
-        rig.Seconds(delay - 0.06f);
-        Assert.Equal(scene, rig.Scene);
-        rig.Frames(4);
-        Assert.Equal(target, rig.Scene);
+        rig.AssertFadesTo(scene, target, delay);
     }
 
     [Theory]

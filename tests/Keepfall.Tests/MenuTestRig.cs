@@ -67,6 +67,16 @@ internal sealed class MenuTestRig
         Frames(3);
     }
 
+    /// <summary>The fade is up and <paramref name="scene"/> stays until just before <paramref name="delay"/>; a few frames on, <paramref name="target"/> is open.</summary>
+    public void AssertFadesTo(string scene, string target, float delay)
+    {
+        Assert.True(nowLoading.canFade);
+        Seconds(delay - 0.06f);
+        Assert.Equal(scene, Scene);
+        Frames(4);
+        Assert.Equal(target, Scene);
+    }
+
     public void KeyDown(Key k) => Pointer.Held.Add(k);
     public void KeyUp(Key k) => Pointer.Held.Remove(k);
 

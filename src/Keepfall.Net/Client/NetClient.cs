@@ -391,25 +391,11 @@ public sealed class NetClient : IDisposable, IClientTransportEvents
             return null;
         }
         var view = new NetView(this, id, _local.ActorNumber, template, group, dataCopy, _loadEpoch);
-        view.SetSurvivesQuietly(surviveSceneLoads);
-        _views[id] = view;
-        object? handle;
-        try
+        if (!CreateObject(view, template, surviveSceneLoads, position, rotation))
         {
-            handle = _host.CreateObject(template, position, rotation, view);
-        }
-        catch (Exception e)
-        {
-            Log($"the game failed to create {template}: {e}");
-            handle = null;
-        }
-        if (handle is null)
-        {
-            if (view.IsAlive) RemoveView(view, destroyLocal: false);
             Log($"spawn refused: the game has no template {template}");
             return null;
         }
-        view.Handle = handle;
         if (!view.IsAlive) return view; // destroyed while being created
         var args = _args.ToArray();
         int seq = _sceneSeq;
@@ -935,8 +921,18 @@ public sealed class NetClient : IDisposable, IClientTransportEvents
         }
         if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
         var view = new NetView(this, id, owner, template, group, data, _loadEpoch);
-        view.SetSurvivesQuietly((flags & Wire.FlagSurvives) != 0);
-        _views[id] = view;
+        if (!CreateObject(view, template, (flags & Wire.FlagSurvives) != 0, position, rotation))
+            Log($"object {id} not created here: the game has no template {template}");
+    }
+
+    /// <summary>
+    /// Registers the view and has the game create its object. False, with the view forgotten again, when the
+    /// game has no such template or failed to create it.
+    /// </summary>
+    bool CreateObject(NetView view, string template, bool survives, Vector3 position, Quaternion rotation)
+    {
+        view.SetSurvivesQuietly(survives);
+        _views[view.Id] = view;
         object? handle;
         try
         {
@@ -950,10 +946,10 @@ public sealed class NetClient : IDisposable, IClientTransportEvents
         if (handle is null)
         {
             if (view.IsAlive) RemoveView(view, destroyLocal: false);
-            Log($"object {id} not created here: the game has no template {template}");
-            return;
+            return false;
         }
         view.Handle = handle;
+        return true;
     }
 
     // ---- state streams ----

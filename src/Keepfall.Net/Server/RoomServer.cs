@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Keepfall.Net.Protocol;
@@ -24,6 +25,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     readonly Dictionary<string, List<Room>> _roomsByVersion = new(StringComparer.Ordinal);
     readonly List<Peer> _dirty = new();
     readonly PacketWriter _scratch = new(1100);
+    readonly PacketWriter _frame = new(512);
     readonly byte[] _key;
     int _roomCounter;
     int _roomCount;
@@ -272,6 +274,14 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (Interlocked.Read(ref _stale) % 100 == 1) peer.Log.Write(Now, $"ignored {kind} from {Describe(peer)}: {reason}");
     }
 
+    /// <summary>The sender's room; a message that needs one from a peer without one is stale, not malformed.</summary>
+    bool InRoom(Peer peer, Kind kind, [NotNullWhen(true)] out Room? room)
+    {
+        room = peer.Room;
+        if (room is null) Stale(peer, kind, "not in a room");
+        return room is not null;
+    }
+
     // ---- receiving ----
 
     void IServerTransportEvents.OnReceived(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
@@ -464,15 +474,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         MarkDirty(peer);
 
-        foreach (var p in room.Players)
-        {
-            if (p == peer) continue;
-            at = p.Out.BeginFrame(Kind.PlayerEntered);
-            p.Out.VarInt(actor);
-            p.Out.Str(peer.Nick);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        var entered = Frame(Kind.PlayerEntered);
+        entered.VarInt(actor);
+        entered.Str(peer.Nick);
+        SendFrame(room, except: peer);
     }
 
     void RemoveFromRoom(Peer peer)
@@ -489,13 +494,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             room.Master = 0;
             room.Open = false;
         }
-        foreach (var p in room.Players)
-        {
-            int at = p.Out.BeginFrame(Kind.PlayerLeft);
-            p.Out.VarInt(actor);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        Frame(Kind.PlayerLeft).VarInt(actor);
+        SendFrame(room, except: null);
         if (room.Players.Count == 0)
         {
             _roomsByVersion[room.Version].Remove(room);
@@ -525,11 +525,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         string scene = r.Str(Wire.MaxNameBytes);
         r.ExpectEnd();
         if (!r.Ok) return null;
-        if (peer.Room is not { } room)
-        {
-            Stale(peer, Kind.LoadScene, "not in a room");
-            return null;
-        }
+        if (!InRoom(peer, Kind.LoadScene, out var room)) return null;
         if (room.Master != peer.Actor) return "only the master device changes the room's scene";
         if (!NameRules.IsValidName(scene)) return "bad scene name";
         if (seq != room.SceneSeq + 1) return "scene sequence out of step";
@@ -538,15 +534,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         // Objects of the old scene go with it on every device; later joiners must not get them.
         foreach (var obj in room.Objects.Values.Where(o => !o.Survives).ToList())
             Uncache(room, obj);
-        foreach (var p in room.Players)
-        {
-            if (p == peer) continue;
-            int at = p.Out.BeginFrame(Kind.SceneChanged);
-            p.Out.VarInt(seq);
-            p.Out.Str(scene);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        var changed = Frame(Kind.SceneChanged);
+        changed.VarInt(seq);
+        changed.Str(scene);
+        SendFrame(room, except: peer);
         return null;
     }
 
@@ -563,11 +554,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         NetArgs.Read(ref r, build: false);
         r.ExpectEnd();
         if (!r.Ok) return null;
-        if (peer.Room is not { } room)
-        {
-            Stale(peer, Kind.Spawn, "not in a room");
-            return null;
-        }
+        if (!InRoom(peer, Kind.Spawn, out var room)) return null;
         if (Wire.IsSceneId(id) || Wire.ActorOf(id) != peer.Actor) return $"object id {id} is not in the sender's range";
         if (!NameRules.IsValidName(template)) return "bad template name";
         if (flags > Wire.FlagSurvives) return "unknown flags";
@@ -588,14 +575,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         peer.Objects++;
         peer.CachedBytes += raw.Length;
         room.CachedBytes += raw.Length;
-        foreach (var p in room.Players)
-        {
-            if (p == peer) continue;
-            int at = p.Out.BeginFrame(Kind.Spawned);
-            p.Out.Bytes(raw);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        Frame(Kind.Spawned).Bytes(raw);
+        SendFrame(room, except: peer);
         return null;
     }
 
@@ -604,11 +585,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         int id = r.VarInt();
         r.ExpectEnd();
         if (!r.Ok) return null;
-        if (peer.Room is not { } room)
-        {
-            Stale(peer, Kind.Destroy, "not in a room");
-            return null;
-        }
+        if (!InRoom(peer, Kind.Destroy, out var room)) return null;
         if (!room.Objects.TryGetValue(id, out var obj))
         {
             if (Wire.IsSceneId(id)) return "scene objects cannot be destroyed";
@@ -617,14 +594,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         if (obj.Owner != peer.Actor) return $"object {id} belongs to #{obj.Owner}: only its owner may destroy it";
         Uncache(room, obj);
-        foreach (var p in room.Players)
-        {
-            if (p == peer) continue;
-            int at = p.Out.BeginFrame(Kind.Destroyed);
-            p.Out.VarInt(id);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        Frame(Kind.Destroyed).VarInt(id);
+        SendFrame(room, except: peer);
         return null;
     }
 
@@ -642,15 +613,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (obj.Owner != peer.Actor) return $"object {id} belongs to #{obj.Owner}";
         obj.Survives = survives;
         obj.Body[obj.FlagsAt] = survives ? (byte)Wire.FlagSurvives : (byte)0;
-        foreach (var p in room.Players)
-        {
-            if (p == peer) continue;
-            int at = p.Out.BeginFrame(Kind.PersistChanged);
-            p.Out.VarInt(id);
-            p.Out.Bool(survives);
-            p.Out.EndFrame(at);
-            MarkDirty(p);
-        }
+        var persist = Frame(Kind.PersistChanged);
+        persist.VarInt(id);
+        persist.Bool(survives);
+        SendFrame(room, except: peer);
         return null;
     }
 
@@ -662,11 +628,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         NetArgs.Read(ref r, build: false);
         r.ExpectEnd();
         if (!r.Ok) return null;
-        if (peer.Room is not { } room)
-        {
-            Stale(peer, Kind.Rpc, "not in a room");
-            return null;
-        }
+        if (!InRoom(peer, Kind.Rpc, out var room)) return null;
         if (target > (int)RpcTarget.MasterClient) return "unknown target";
         if (!NameRules.IsValidName(operation)) return "bad operation name";
         if (id <= 0 || (!Wire.IsSceneId(id) && !room.Objects.ContainsKey(id)))
@@ -707,11 +669,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             Bad(peer, Kind.Stream, "stream packet too large");
             return;
         }
-        if (peer.Room is not { } room)
-        {
-            Stale(peer, Kind.Stream, "not in a room");
-            return;
-        }
+        if (!InRoom(peer, Kind.Stream, out var room)) return;
         var r = new PacketReader(data);
         if (r.U8() != (byte)Kind.Stream)
         {
@@ -797,6 +755,26 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         to.Out.Str(nick);
         to.Out.EndFrame(at);
         MarkDirty(to);
+    }
+
+    /// <summary>Starts a frame for several players in <see cref="_frame"/>; write its body, then <see cref="SendFrame"/>.</summary>
+    PacketWriter Frame(Kind kind)
+    {
+        _frame.Clear();
+        _frame.BeginFrame(kind);
+        return _frame;
+    }
+
+    /// <summary>Sends the frame begun by <see cref="Frame"/> to everyone in the room but <paramref name="except"/>.</summary>
+    void SendFrame(Room room, Peer? except)
+    {
+        _frame.EndFrame(0); // the frame is all the buffer holds
+        foreach (var p in room.Players)
+        {
+            if (p == except) continue;
+            p.Out.Bytes(_frame.Span);
+            MarkDirty(p);
+        }
     }
 
     void SendEmpty(Peer to, Kind kind)

@@ -45,7 +45,8 @@ public static class Scenery
         }
     }
 
-    static void Place(GameEngine e, SceneObject parent, string name, Mesh mesh, Vector3 at, float yaw, float scale)
+    /// <summary>A prop under <paramref name="parent"/>: a mesh turned about the vertical and scaled evenly.</summary>
+    internal static SceneObject Place(GameEngine e, SceneObject parent, string name, Mesh mesh, Vector3 at, float yaw, float scale, bool shadow = true)
     {
         SceneObject o = e.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
@@ -53,6 +54,7 @@ public static class Scenery
         o.Transform.LocalScale = new Vector3(scale);
         var r = o.AddBehaviour<MeshRenderer>();
         r.Mesh = mesh;
-        r.Shadow = true;
+        r.Shadow = shadow;
+        return o;
     }
 }

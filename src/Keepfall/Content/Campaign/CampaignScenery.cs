@@ -56,10 +56,10 @@ public static class CampaignScenery
         }
         SceneObject Hero(string name, Mesh mesh, Vector3 at, float yaw, Vector3? glowAt = null, Color glow = default)
         {
-            SceneObject o = Place(e, armies, name, mesh, at, yaw, 1f);
+            SceneObject o = Scenery.Place(e, armies, name, mesh, at, yaw, 1f);
             if (glowAt is Vector3 g)
             {
-                SceneObject light = Place(e, o, "Staff glow", CampaignMeshes.Glow(glow), g, 0, 1f, shadow: false);
+                SceneObject light = Scenery.Place(e, o, "Staff glow", CampaignMeshes.Glow(glow), g, 0, 1f, shadow: false);
                 light.GetBehaviour<MeshRenderer>()!.Unlit = true;
                 Sparkle(light, glow);
             }
@@ -110,33 +110,33 @@ public static class CampaignScenery
         {
             float x = -46 + 92 * (i + r.Range(0.1f, 0.9f)) / 16;
             float z = MathF.Abs(x) < 30 ? r.Range(17.2f, 18.4f) : r.Range(15f, 27f);
-            Place(e, g, "Bush", CampaignMeshes.Bush(i), new Vector3(x, 0, z), r.Range(0f, 360f), r.Range(0.8f, 1.3f));
+            Scenery.Place(e, g, "Bush", CampaignMeshes.Bush(i), new Vector3(x, 0, z), r.Range(0f, 360f), r.Range(0.8f, 1.3f));
         }
         for (int i = 0; i < 12; i++)
         {
             float x = r.Range(-26f, 26f), z = (i % 2 == 0 ? 1 : -1) * r.Range(12.5f, 16.5f);
-            Place(e, g, "Flowers", CampaignMeshes.Flowers(i), new Vector3(x, 0, z), r.Range(0f, 360f), 1f, shadow: false);
+            Scenery.Place(e, g, "Flowers", CampaignMeshes.Flowers(i), new Vector3(x, 0, z), r.Range(0f, 360f), 1f, shadow: false);
         }
         Vector3[] trees = { new(-3, 0, 30), new(3.5f, 0, 31.5f), new(-47, 0, 17), new(48, 0, 18), new(-19, 0, 29), new(20, 0, 29.5f) };
         for (int i = 0; i < trees.Length; i++)
-            Place(e, g, "Tree", Meshes.Tree(i + 40), trees[i], r.Range(0f, 360f), r.Range(1.1f, 1.5f));
+            Scenery.Place(e, g, "Tree", Meshes.Tree(i + 40), trees[i], r.Range(0f, 360f), r.Range(1.1f, 1.5f));
     }
 
     // 2: a farm on either side: windmill, cottages, hay and fences
     static void Farmsteads(GameEngine e, SceneObject g)
     {
-        SceneObject mill = Place(e, g, "Windmill", CampaignMeshes.Windmill(), new Vector3(41, 0, 38), 160, 1.15f);
-        SceneObject sails = Place(e, mill, "Windmill sails", CampaignMeshes.WindmillSails(), CampaignMeshes.SailHub, 0, 1f, shadow: false);
+        SceneObject mill = Scenery.Place(e, g, "Windmill", CampaignMeshes.Windmill(), new Vector3(41, 0, 38), 160, 1.15f);
+        SceneObject sails = Scenery.Place(e, mill, "Windmill sails", CampaignMeshes.WindmillSails(), CampaignMeshes.SailHub, 0, 1f, shadow: false);
         sails.AddBehaviour<Turning>().degreesPerSecond = 24;
-        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-26, 0, 33), 190, 1f);
-        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-33, 0, 36.5f), 200, 0.9f);
-        Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(31, 0, 34), 165, 1f);
+        Scenery.Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-26, 0, 33), 190, 1f);
+        Scenery.Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(-33, 0, 36.5f), 200, 0.9f);
+        Scenery.Place(e, g, "Cottage", CampaignMeshes.Cottage(), new Vector3(31, 0, 34), 165, 1f);
         Vector3[] hay = { new(-29, 0, 30.5f), new(-27, 0, 31.5f), new(-21, 0, 30), new(-30.5f, 0, 32.5f), new(25, 0, 31), new(36, 0, 31.5f) };
-        for (int i = 0; i < hay.Length; i++) Place(e, g, "Hay bale", CampaignMeshes.HayBale(), hay[i], 30 * i + 10, 1f);
+        for (int i = 0; i < hay.Length; i++) Scenery.Place(e, g, "Hay bale", CampaignMeshes.HayBale(), hay[i], 30 * i + 10, 1f);
         for (int i = 0; i < 4; i++)
         {
-            Place(e, g, "Fence", CampaignMeshes.Fence(6), new Vector3(-39 + 6.2f * i, 0, 29 + 0.3f * (i % 2)), 2 - 3 * i, 1f);
-            if (i < 3) Place(e, g, "Fence", CampaignMeshes.Fence(6), new Vector3(24 + 6.2f * i, 0, 29.2f - 0.3f * (i % 2)), -2 + 3 * i, 1f);
+            Scenery.Place(e, g, "Fence", CampaignMeshes.Fence(6), new Vector3(-39 + 6.2f * i, 0, 29 + 0.3f * (i % 2)), 2 - 3 * i, 1f);
+            if (i < 3) Scenery.Place(e, g, "Fence", CampaignMeshes.Fence(6), new Vector3(24 + 6.2f * i, 0, 29.2f - 0.3f * (i % 2)), -2 + 3 * i, 1f);
         }
     }
 
@@ -148,10 +148,10 @@ public static class CampaignScenery
             float s = player ? -1 : 1;
             Vector3[] tents = { new(38, 0, 19.5f), new(42.5f, 0, 23), new(37.5f, 0, 26), new(44, 0, 17) };
             for (int i = 0; i < tents.Length; i++)
-                Place(e, g, "Tent", Meshes.Tent(player), new Vector3(s * tents[i].X, 0, tents[i].Z), 180 + s * (25 - 18 * i), 1.05f);
+                Scenery.Place(e, g, "Tent", Meshes.Tent(player), new Vector3(s * tents[i].X, 0, tents[i].Z), 180 + s * (25 - 18 * i), 1.05f);
             Campfire(e, g, new Vector3(s * 34, 0, 19));
-            Place(e, g, "Weapon rack", CampaignMeshes.WeaponRack(player), new Vector3(s * 33.5f, 0, 23.5f), 180 - s * 70, 1f);
-            Place(e, g, "Supplies", CampaignMeshes.Supplies(player ? 0 : 1), new Vector3(s * 36, 0, 28.5f), s * 20, 1f);
+            Scenery.Place(e, g, "Weapon rack", CampaignMeshes.WeaponRack(player), new Vector3(s * 33.5f, 0, 23.5f), 180 - s * 70, 1f);
+            Scenery.Place(e, g, "Supplies", CampaignMeshes.Supplies(player ? 0 : 1), new Vector3(s * 36, 0, 28.5f), s * 20, 1f);
         }
     }
 
@@ -163,14 +163,14 @@ public static class CampaignScenery
             (new(-23, 0, -16.5f), 35), (new(23, 0, -16.5f), -35), (new(-25, 0, 18.2f), -30), (new(25, 0, 18.2f), 30),
             (new(-17, 0, -18.5f), 10), (new(17, 0, -18.5f), -10),
         };
-        foreach (var (at, yaw) in stakes) Place(e, g, "Stakes", CampaignMeshes.Stakes(5), at, yaw, 1f);
+        foreach (var (at, yaw) in stakes) Scenery.Place(e, g, "Stakes", CampaignMeshes.Stakes(5), at, yaw, 1f);
         for (int i = 0; i < 6; i++)
         {
             float x = -12 + 4.1f * i + (i >= 3 ? 0.6f : 0);
-            Place(e, g, "Palisade", Meshes.Palisade(), new Vector3(x + 2, 0, 28.6f + 0.25f * (i % 2)), (i % 2 == 0 ? 3 : -3), 1f);
+            Scenery.Place(e, g, "Palisade", Meshes.Palisade(), new Vector3(x + 2, 0, 28.6f + 0.25f * (i % 2)), (i % 2 == 0 ? 3 : -3), 1f);
         }
-        Place(e, g, "Lookout", CampaignMeshes.Lookout(true), new Vector3(-15, 0, 28), 180, 1f);
-        Place(e, g, "Lookout", CampaignMeshes.Lookout(false), new Vector3(15, 0, 28), 180, 1f);
+        Scenery.Place(e, g, "Lookout", CampaignMeshes.Lookout(true), new Vector3(-15, 0, 28), 180, 1f);
+        Scenery.Place(e, g, "Lookout", CampaignMeshes.Lookout(false), new Vector3(15, 0, 28), 180, 1f);
     }
 
     // 5: tall war standards along the back of the field and beside each gate
@@ -178,34 +178,34 @@ public static class CampaignScenery
     {
         for (int i = 1; i <= 5; i++)
             foreach (float s in new[] { -1f, 1f })
-                Place(e, g, "Standard", CampaignMeshes.Standard(s < 0), new Vector3(s * (2 + 4.4f * i), 0, 17.6f), 180, 1f);
+                Scenery.Place(e, g, "Standard", CampaignMeshes.Standard(s < 0), new Vector3(s * (2 + 4.4f * i), 0, 17.6f), 180, 1f);
         foreach (float s in new[] { -1f, 1f })
             foreach (float z in new[] { -7.5f, 7.5f })
-                Place(e, g, "Standard", CampaignMeshes.Standard(s < 0), new Vector3(s * 26.5f, 0, z), s < 0 ? 90 : -90, 1.2f);
+                Scenery.Place(e, g, "Standard", CampaignMeshes.Standard(s < 0), new Vector3(s * 26.5f, 0, z), s < 0 ? 90 : -90, 1.2f);
     }
 
     // 6: the ruins of an older keep among the trees behind the field
     static void Ruins(GameEngine e, SceneObject g)
     {
-        Place(e, g, "Ruined tower", CampaignMeshes.RuinedTower(), new Vector3(9, 0, 35), 190, 1.1f);
-        Place(e, g, "Ruined arch", CampaignMeshes.Arch(), new Vector3(-5, 0, 33), 185, 1.1f);
+        Scenery.Place(e, g, "Ruined tower", CampaignMeshes.RuinedTower(), new Vector3(9, 0, 35), 190, 1.1f);
+        Scenery.Place(e, g, "Ruined arch", CampaignMeshes.Arch(), new Vector3(-5, 0, 33), 185, 1.1f);
         (Vector3 At, float Yaw)[] walls = { (new(2, 0, 32.5f), 175), (new(17, 0, 33.5f), 160), (new(-13, 0, 35), 195), (new(-21, 0, 38), 170) };
-        for (int i = 0; i < walls.Length; i++) Place(e, g, "Ruined wall", CampaignMeshes.RuinWall(i), walls[i].At, walls[i].Yaw, 1f);
+        for (int i = 0; i < walls.Length; i++) Scenery.Place(e, g, "Ruined wall", CampaignMeshes.RuinWall(i), walls[i].At, walls[i].Yaw, 1f);
         Vector3[] columns = { new(-9, 0, 31), new(5.5f, 0, 30.5f), new(21, 0, 31.5f), new(-1, 0, 36) };
-        for (int i = 0; i < columns.Length; i++) Place(e, g, "Broken column", CampaignMeshes.BrokenColumn(i), columns[i], 40 * i, 1f);
+        for (int i = 0; i < columns.Length; i++) Scenery.Place(e, g, "Broken column", CampaignMeshes.BrokenColumn(i), columns[i], 40 * i, 1f);
     }
 
     // 7: catapults, supply heaps and wagons behind both lines
     static void SiegeWorks(GameEngine e, SceneObject g)
     {
-        Place(e, g, "Catapult", CampaignMeshes.Catapult(true), new Vector3(-8.5f, 0, 26), 90, 1.1f);
-        Place(e, g, "Catapult", CampaignMeshes.Catapult(false), new Vector3(8.5f, 0, 26), -90, 1.1f);
-        Place(e, g, "Supplies", CampaignMeshes.Supplies(1), new Vector3(-2.8f, 0, 26), 15, 1f);
-        Place(e, g, "Supplies", CampaignMeshes.Supplies(0), new Vector3(3, 0, 26.5f), -25, 1f);
-        Place(e, g, "Wagon", CampaignMeshes.Wagon(), new Vector3(-46, 0, 28.5f), 75, 1f);
-        Place(e, g, "Wagon", CampaignMeshes.Wagon(), new Vector3(46, 0, 28.5f), -75, 1f);
-        Place(e, g, "Catapult", CampaignMeshes.Catapult(true), new Vector3(-48, 0, 6), 90, 1.1f);
-        Place(e, g, "Catapult", CampaignMeshes.Catapult(false), new Vector3(48, 0, 6), -90, 1.1f);
+        Scenery.Place(e, g, "Catapult", CampaignMeshes.Catapult(true), new Vector3(-8.5f, 0, 26), 90, 1.1f);
+        Scenery.Place(e, g, "Catapult", CampaignMeshes.Catapult(false), new Vector3(8.5f, 0, 26), -90, 1.1f);
+        Scenery.Place(e, g, "Supplies", CampaignMeshes.Supplies(1), new Vector3(-2.8f, 0, 26), 15, 1f);
+        Scenery.Place(e, g, "Supplies", CampaignMeshes.Supplies(0), new Vector3(3, 0, 26.5f), -25, 1f);
+        Scenery.Place(e, g, "Wagon", CampaignMeshes.Wagon(), new Vector3(-46, 0, 28.5f), 75, 1f);
+        Scenery.Place(e, g, "Wagon", CampaignMeshes.Wagon(), new Vector3(46, 0, 28.5f), -75, 1f);
+        Scenery.Place(e, g, "Catapult", CampaignMeshes.Catapult(true), new Vector3(-48, 0, 6), 90, 1.1f);
+        Scenery.Place(e, g, "Catapult", CampaignMeshes.Catapult(false), new Vector3(48, 0, 6), -90, 1.1f);
     }
 
     // 8: crags at the sides and on the skyline, dead trees, boulders at the field's back edge
@@ -216,14 +216,14 @@ public static class CampaignScenery
             (new(-52, 0, 26), 1.4f), (new(53, 0, 31), 1.3f), (new(-18, 0, 45), 1.6f), (new(26, 0, 47), 1.7f),
             (new(2, 0, 55), 1.9f), (new(-58, 0, 8), 1.4f), (new(58, 0, 2), 1.4f), (new(-40, 0, 50), 1.8f), (new(44, 0, 52), 1.7f),
         };
-        for (int i = 0; i < crags.Length; i++) Place(e, g, "Crag", CampaignMeshes.Crag(i), crags[i].At, 47 * i, crags[i].Scale);
+        for (int i = 0; i < crags.Length; i++) Scenery.Place(e, g, "Crag", CampaignMeshes.Crag(i), crags[i].At, 47 * i, crags[i].Scale);
         Vector3[] dead = { new(-44, 0, 21), new(-4.5f, 0, 24.5f), new(5, 0, 24), new(44, 0, 22), new(-21, 0, 27.5f), new(27, 0, 29) };
-        for (int i = 0; i < dead.Length; i++) Place(e, g, "Dead tree", CampaignMeshes.DeadTree(i), dead[i], 70 * i, 1.2f);
+        for (int i = 0; i < dead.Length; i++) Scenery.Place(e, g, "Dead tree", CampaignMeshes.DeadTree(i), dead[i], 70 * i, 1.2f);
         var r = new Rng(8);
         for (int i = 0; i < 8; i++)
         {
             float x = (i % 2 == 0 ? -1 : 1) * r.Range(3f, 44f);
-            Place(e, g, "Boulder", Meshes.Rock(i + 2), new Vector3(x, 0, r.Range(18f, 21f)), r.Range(0f, 360f), r.Range(1.8f, 2.6f));
+            Scenery.Place(e, g, "Boulder", Meshes.Rock(i + 2), new Vector3(x, 0, r.Range(18f, 21f)), r.Range(0f, 360f), r.Range(1.8f, 2.6f));
         }
     }
 
@@ -232,18 +232,18 @@ public static class CampaignScenery
     {
         Vector3[] craters = { new(-12, 0, -6), new(4, 0, 9), new(10, 0, -10), new(-4, 0, 12.5f), new(16, 0, 3), new(-18, 0, 7), new(-2, 0, -2) };
         for (int i = 0; i < craters.Length; i++)
-            Place(e, g, "Crater", CampaignMeshes.Crater(i), craters[i], 50 * i, 0.8f + 0.15f * (i % 3), shadow: false);
+            Scenery.Place(e, g, "Crater", CampaignMeshes.Crater(i), craters[i], 50 * i, 0.8f + 0.15f * (i % 3), shadow: false);
         var r = new Rng(9);
         for (int i = 0; i < 10; i++)
         {
             float x = (i % 2 == 0 ? -1 : 1) * r.Range(4f, 46f);
-            Place(e, g, "Burnt stump", CampaignMeshes.Stump(), new Vector3(x, 0, r.Range(16.5f, 26f)), r.Range(0f, 360f), r.Range(0.9f, 1.4f));
+            Scenery.Place(e, g, "Burnt stump", CampaignMeshes.Stump(), new Vector3(x, 0, r.Range(16.5f, 26f)), r.Range(0f, 360f), r.Range(0.9f, 1.4f));
         }
         Vector3[] braziers = { new(-22, 0, 15.5f), new(22, 0, 15.5f), new(-24, 0, -13), new(24, 0, -13) };
         foreach (Vector3 at in braziers)
         {
-            SceneObject b = Place(e, g, "Brazier", CampaignMeshes.Brazier(), at, 0, 1.2f);
-            SceneObject flame = Place(e, b, "Flames", CampaignMeshes.Flames(), CampaignMeshes.BrazierTop, 0, 0.8f, shadow: false);
+            SceneObject b = Scenery.Place(e, g, "Brazier", CampaignMeshes.Brazier(), at, 0, 1.2f);
+            SceneObject flame = Scenery.Place(e, b, "Flames", CampaignMeshes.Flames(), CampaignMeshes.BrazierTop, 0, 0.8f, shadow: false);
             flame.GetBehaviour<MeshRenderer>()!.Unlit = true;
             Fire(flame, 0.7f);
         }
@@ -260,8 +260,8 @@ public static class CampaignScenery
 
     static void Campfire(GameEngine e, SceneObject g, Vector3 at)
     {
-        SceneObject fire = Place(e, g, "Camp fire", CampaignMeshes.Campfire(), at, 0, 1.2f);
-        SceneObject flames = Place(e, fire, "Flames", CampaignMeshes.Flames(), new Vector3(0, 0.05f, 0), 0, 1f, shadow: false);
+        SceneObject fire = Scenery.Place(e, g, "Camp fire", CampaignMeshes.Campfire(), at, 0, 1.2f);
+        SceneObject flames = Scenery.Place(e, fire, "Flames", CampaignMeshes.Flames(), new Vector3(0, 0.05f, 0), 0, 1f, shadow: false);
         flames.GetBehaviour<MeshRenderer>()!.Unlit = true;
         Fire(flames, 1f);
         SceneObject smoke = e.CreateObject("Smoke", fire);
@@ -336,17 +336,5 @@ public static class CampaignScenery
         fx.Additive = true;
         fx.MaxParticles = 8;
         o.AddBehaviour<Prewarm>().seconds = 1f;
-    }
-
-    static SceneObject Place(GameEngine e, SceneObject parent, string name, Mesh mesh, Vector3 at, float yaw, float scale, bool shadow = true)
-    {
-        SceneObject o = e.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
-        if (scale != 1f) o.Transform.LocalScale = new Vector3(scale);
-        var r = o.AddBehaviour<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Shadow = shadow;
-        return o;
     }
 }

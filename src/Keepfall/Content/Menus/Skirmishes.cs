@@ -134,33 +134,35 @@ public static partial class MenuContent
             if (!back && MathF.Abs(at.X) < 30) at.Z -= 12;
             // Pines in the pass, broadleaves elsewhere: the variants alternate between the two.
             int v = field == Field.Winter ? Pine(rng) : rng.Range(0, 8);
-            Place(e, root, "Tree", Meshes.Tree(v), at, rng.Range(0f, 360f), rng.Range(0.9f, 1.6f), leaves);
+            SceneObject tree = Scenery.Place(e, root, "Tree", Meshes.Tree(v), at, rng.Range(0f, 360f), rng.Range(0.9f, 1.6f));
+            tree.GetBehaviour<MeshRenderer>()!.Color = leaves;
         }
         for (int i = 0; i < 28; i++)
         {
             float x = (i % 2 == 0 ? -1 : 1) * rng.Range(62f, 92f);
-            Place(e, root, "Tree", Meshes.Tree(field == Field.Winter ? Pine(rng) : rng.Range(0, 8)), new Vector3(x, 0, rng.Range(-26f, 26f)), rng.Range(0f, 360f), rng.Range(1f, 1.5f), leaves);
+            SceneObject tree = Scenery.Place(e, root, "Tree", Meshes.Tree(field == Field.Winter ? Pine(rng) : rng.Range(0, 8)), new Vector3(x, 0, rng.Range(-26f, 26f)), rng.Range(0f, 360f), rng.Range(1f, 1.5f));
+            tree.GetBehaviour<MeshRenderer>()!.Color = leaves;
         }
         int rocks = field == Field.Winter ? 40 : 20;
         for (int i = 0; i < rocks; i++)
         {
             float z = (i % 2 == 0 ? 1 : -1) * rng.Range(23f, 34f);
-            Place(e, root, "Rock", Meshes.Rock(i), new Vector3(rng.Range(-75f, 75f), 0, z), rng.Range(0f, 360f), rng.Range(0.8f, 2f), Color.White);
+            Scenery.Place(e, root, "Rock", Meshes.Rock(i), new Vector3(rng.Range(-75f, 75f), 0, z), rng.Range(0f, 360f), rng.Range(0.8f, 2f));
         }
         foreach (bool player in new[] { true, false })
         {
             float s = player ? -1 : 1;
             for (int i = 0; i < 2; i++)
-                Place(e, root, "Banner", Meshes.Banner(player), new Vector3(s * 27, 0, i == 0 ? -15 : 15), s > 0 ? -90 : 90, 1.3f, Color.White);
+                Scenery.Place(e, root, "Banner", Meshes.Banner(player), new Vector3(s * 27, 0, i == 0 ? -15 : 15), s > 0 ? -90 : 90, 1.3f);
             if (field == Field.Autumn)
                 for (int i = 0; i < 4; i++)
-                    Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (58 + 3 * i), 0, -18 + 12 * i), s * 90 + 15 * i, 1f, Color.White);
+                    Scenery.Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (58 + 3 * i), 0, -18 + 12 * i), s * 90 + 15 * i, 1f);
             if (field == Field.Winter)
                 for (int i = 0; i < 6; i++)
-                    Place(e, root, "Palisade", Meshes.Palisade(), new Vector3(s * 56, 0, -12.6f + 4.2f * i), 90, 1f, Color.White);
+                    Scenery.Place(e, root, "Palisade", Meshes.Palisade(), new Vector3(s * 56, 0, -12.6f + 4.2f * i), 90, 1f);
             if (field == Field.Meadow)
                 for (int i = 0; i < 3; i++)
-                    Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (60 + 5 * i), 0, 18 - 4 * i), s * 80, 1f, Color.White);
+                    Scenery.Place(e, root, "Tent", Meshes.Tent(player), new Vector3(s * (60 + 5 * i), 0, 18 - 4 * i), s * 80, 1f);
         }
     }
 
@@ -179,16 +181,4 @@ public static partial class MenuContent
             if (Meshes.Tree(v).TriangleCount < 110) list.Add(v);
         return list.Count > 0 ? list.ToArray() : new[] { 0 };
     });
-
-    static void Place(GameEngine e, SceneObject parent, string name, Mesh mesh, Vector3 at, float yaw, float scale, Color tint)
-    {
-        SceneObject o = e.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
-        o.Transform.LocalScale = new Vector3(scale);
-        var r = o.AddBehaviour<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Color = tint;
-        r.Shadow = true;
-    }
 }
