@@ -56,6 +56,30 @@ public class BattleCommandTests
         Assert.Equal("Price: 150\n Damage: 2.5\n Lives: 12", CharacterManager.ButtonText(150, 2.5f, 12));
     }
 
+    [Fact]
+    public void A_dragged_troop_button_is_a_dead_copy_and_none_starts_when_gold_is_short()
+    {
+        var h = new BattleHarness("1");
+        h.Start();
+        h.NoWaves();
+        CharacterManager cm = h.Command;
+        cm.mobileDragInput = true;
+        SceneObject own = cm.troops[0].button!;
+        Assert.NotNull(own.GetBehaviour<Keepfall.Campaign.buttonStats>());
+        var before = h.E.Objects.Where(o => o.Name == "0").ToHashSet();
+        IEnumerable<SceneObject> Copies() => h.E.Objects.Where(o => o.Name == "0" && !before.Contains(o) && !o.IsDestroyed);
+
+        CharacterManager.gold = cm.troops[0].troopCosts - 1;
+        cm.selectUnit(0);
+        Assert.Empty(Copies());
+
+        CharacterManager.gold = cm.troops[0].troopCosts;
+        cm.selectUnit(0);
+        SceneObject preview = Assert.Single(Copies());
+        Assert.Null(preview.GetBehaviour<Keepfall.Campaign.buttonStats>());
+        Assert.Null(preview.GetBehaviour<Button>());
+    }
+
     static Character ContentStats(Troop t) => BattleLookups.TemplateCharacter(GameEngine.Current, t.deployableTroops!)!;
 
     [Fact]

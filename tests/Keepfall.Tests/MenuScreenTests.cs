@@ -149,7 +149,8 @@ public class MenuScreenTests
         Assert.Null(rig.E.Find("Share notice"));
         rig.Tap("MenuButton_06");
         var menu = rig.E.FindBehaviour<menuManager>()!;
-        Assert.Equal(menu.Subject + "\n" + menu.Body, rig.Platform.Clipboard);
+        Assert.Equal(menu.Body, rig.Platform.Clipboard);
+        Assert.DoesNotContain(menu.Subject, rig.Platform.Clipboard);
         Assert.Equal(MenuLinks.Default.GamePage, menu.Body);
         Assert.Equal("Link copied", rig.E.Find("Share notice text")!.GetBehaviour<Label>()!.Text);
         rig.Seconds(menuManager.NoticeSeconds + 0.1f);

@@ -204,6 +204,7 @@ public sealed class CharacterManager : Behaviour
             Button? press = dragPreview.GetBehaviour<Button>();
             if (press != null) Destroy(press);
             if (dragPreview.GetBehaviour<PointerTrigger>() is { } trigger) Destroy(trigger);
+            if (dragPreview.GetBehaviour<buttonStats>() is { } stats) Destroy(stats);
             // The preview rides under the finger: it must not count as interface there, or no drop lands.
             foreach (Graphic g in dragPreview.GetBehavioursInChildren<Graphic>(true)) g.RaycastTarget = false;
             canDrag = true;

@@ -46,14 +46,15 @@ public sealed class menuManager : TapScreen
     public void OnAndroidTextSharingClick() => StartRoutine(ShareAndroidText());
 
     /// <summary>
-    /// On a desktop the share sheet becomes the clipboard: the subject and the link are copied and a short
-    /// notice says so. Nothing is claimed when the copy fails.
+    /// On a desktop the share sheet becomes the clipboard: the share text (the link) is copied and a short
+    /// notice says so. A clipboard has no subject line, so the subject stays out of it. Nothing is claimed
+    /// when the copy fails.
     /// </summary>
     public IEnumerator ShareAndroidText()
     {
         yield return Wait.EndOfFrame;
         bool copied;
-        try { copied = Engine.Platform.SetClipboard(subject + "\n" + body); }
+        try { copied = Engine.Platform.SetClipboard(body); }
         catch (Exception ex)
         {
             Log($"menus: could not copy the link: {ex.Message}");
