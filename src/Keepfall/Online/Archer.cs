@@ -39,6 +39,8 @@ public sealed class Archer : Behaviour
         {
             newArrow = Engine.Spawn(arrow, arrowSpawner.Position, arrowSpawner.Rotation);
             if (newArrow.GetBehaviour<Battle.Arrow>() is { } a) a.arrowOwner = Object;
+            // The arrow knows the campaign's soldier tags only; this lets it stick in the online sides too.
+            newArrow.AddBehaviour<OnlineArrow>().owner = Object;
             addArrowForce = true;
         }
         yield return Wait.Seconds(0.5f);
@@ -51,5 +53,28 @@ public sealed class Archer : Behaviour
         Vector3 local = GetBehaviour<Unit>()?.arrowForce ?? Vector3.Zero;
         newArrow.GetBehaviour<PhysicsBody>()?.AddForce(Transform.TransformDirection(local));
         addArrowForce = false;
+    }
+}
+
+/// <summary>Sticks an online archer's arrow in the first soldier of the other side that it meets (the arrow does no harm).</summary>
+public sealed class OnlineArrow : Behaviour
+{
+    public SceneObject? owner;
+    bool stuck;
+
+    public bool IsStuck => stuck;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (stuck || owner?.GetBehaviour<Unit>() is not { } archer) return;
+        string tag = other.Object.Tag;
+        if (tag == owner.Tag || (tag != archer.masterClientUnit && tag != archer.clientUnit)) return;
+        stuck = true;
+        if (GetBehaviour<PhysicsBody>() is { } rb)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.IsKinematic = true;
+        }
+        Object.SetParent(other.Object, true);
     }
 }

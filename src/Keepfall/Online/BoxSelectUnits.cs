@@ -13,6 +13,9 @@ public sealed class BoxSelectUnits : Behaviour
     bool isSelecting;
     string targetTag = "";
 
+    /// <summary>A drag shorter than this in both directions, in screen pixels, selects nothing.</summary>
+    public const float MinDragPixels = 6;
+
     public string TargetTag => targetTag;
     public bool IsSelecting => isSelecting;
 
@@ -66,7 +69,10 @@ public sealed class BoxSelectUnits : Behaviour
             boxTransform.AnchoredPosition = new Vector2(fromCentre.X, -fromCentre.Y) / scale;
             boxTransform.SizeDelta = size / scale;
         }
-        Vector2 min = centre - size / 2, max = centre + size / 2;
+        // Straight from the corners, so that a soldier exactly on an edge is inside whichever way the box was drawn.
+        Vector2 min = Vector2.Min(start, pointer), max = Vector2.Max(start, pointer);
+        // A press that barely moves is a click, not a box: it selects nothing.
+        if (size.X < MinDragPixels && size.Y < MinDragPixels) return;
         Camera? cam = Camera.Main(Engine);
         if (cam == null) return;
         foreach (Unit u in Engine.FindBehaviours<Unit>())

@@ -105,7 +105,30 @@ public static class OnlineScenes
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
         e.CreateObject("Road").AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(-OnlineContent.CastlePosition.X + 2);
         Scenery.Build(e);
+        DressFarSide(e);
     }
+
+    /// <summary>
+    /// The shared scenery has its forest behind the field as the master looks at it; the other player looks the
+    /// opposite way. So that side is dressed too: the far woods, rocks and fences, turned half round about the centre.
+    /// </summary>
+    static void DressFarSide(GameEngine e)
+    {
+        if (e.Find("Scenery") is not { } scenery) return;
+        SceneObject far = e.CreateObject("Scenery far side");
+        Quaternion halfTurn = MathX.Euler(0, 180, 0);
+        foreach (SceneObject o in scenery.Children.ToList())
+        {
+            Vector3 p = o.Transform.LocalPosition;
+            if (p.Z < FarSideFrom || o.GetBehaviour<MeshRenderer>() is not { Mesh: { } mesh } r) continue;
+            SceneObject copy = Scenery.Place(e, far, o.Name, mesh, new Vector3(-p.X, p.Y, -p.Z), 0, 1, r.Shadow);
+            copy.Transform.LocalRotation = halfTurn * o.Transform.LocalRotation;
+            copy.Transform.LocalScale = o.Transform.LocalScale;
+        }
+    }
+
+    /// <summary>Scenery this far behind the centre line (master's view) is the far side's dressing.</summary>
+    public const float FarSideFrom = 18;
 
     // ---------------------------------------------------------------- the battle
 
