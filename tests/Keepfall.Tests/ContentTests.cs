@@ -129,3 +129,18 @@ public class ContentTests
         }
     }
 }
+
+public class ContentEnemyWizardTests
+{
+    [Theory]
+    [InlineData("1", "Enemy axeman")]
+    [InlineData("5", "Enemy axeman")]
+    [InlineData("6", "Enemy wizard")]
+    [InlineData("24", "Enemy wizard")]
+    public void Later_levels_send_the_enemy_wizard_as_the_third_soldier_of_each_step(string level, string third)
+    {
+        var h = new BattleHarness(level);
+        var spawner = h.E.FindBehaviour<Keepfall.Battle.EnemySpawner>()!;
+        Assert.Equal(third, spawner.enemy3!.Name);
+    }
+}

@@ -106,7 +106,8 @@ public static class BattleScene
         var spawner = e.CreateObject("Enemy spawner").AddBehaviour<EnemySpawner>();
         spawner.enemy = t.Get(ContentTables.EnemyTroops[0].Name);
         spawner.enemy2 = t.Get(ContentTables.EnemyTroops[1].Name);
-        spawner.enemy3 = t.Get(ContentTables.EnemyTroops[2].Name);
+        // From level 6 the heavy of each step is a wizard, whose skeletons make the later levels a different fight.
+        spawner.enemy3 = t.Get(level >= ContentTables.EnemyWizardFromLevel ? ContentTables.EnemyWizard.Name : ContentTables.EnemyTroops[2].Name);
         // used only when no level is chosen
         spawner.startEnemyCount = 4;
         spawner.spawnWait = 10;

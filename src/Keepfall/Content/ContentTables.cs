@@ -53,7 +53,10 @@ public static class ContentTables
 
     public static readonly SoldierStats EnemySkeleton = PlayerSkeleton with { Name = "Enemy skeleton", AddGold = 10 };
 
-    /// <summary>An enemy wizard, for levels and tests that want one (each side's wizard raises its own skeletons).</summary>
+    /// <summary>The first level whose waves bring the enemy wizard in place of the axeman.</summary>
+    public const int EnemyWizardFromLevel = 6;
+
+    /// <summary>The enemy wizard of the later levels (each side's wizard raises its own skeletons).</summary>
     public static readonly SoldierStats EnemyWizard =
         new("Enemy wizard", SoldierKind.Wizard, Price: 0, GemPrice: 0, Lives: 100, Damage: 8, MinAttackDistance: 16, CastleStoppingDistance: 8f, AddGold: 60, Speed: 2.9f, StoppingDistance: 8f, Wizard: true, SkeletonAmount: 2, NewSkeletonsWaitTime: 14);
 
