@@ -14,10 +14,13 @@ public class EmbeddedServerTests
     [Fact]
     public void The_game_starts_its_own_server_only_for_this_machine_and_only_when_none_is_there()
     {
-        int port = FreeUdpPort();
-        Assert.Null(EmbeddedServer.StartIfNeeded("203.0.113.7", port));   // elsewhere: never ours to start
+        Assert.Null(EmbeddedServer.StartIfNeeded("203.0.113.7", FreeUdpPort()));   // elsewhere: never ours to start
 
-        using var server = EmbeddedServer.StartIfNeeded("127.0.0.1", port);
+        // A free port can be taken by another test before we bind it: try a few.
+        int port = 0;
+        RoomServer? started = null;
+        for (int i = 0; i < 5 && started == null; i++) started = EmbeddedServer.StartIfNeeded("127.0.0.1", port = FreeUdpPort());
+        using var server = started;
         Assert.NotNull(server);
         Assert.Null(EmbeddedServer.StartIfNeeded("localhost", port));      // it is there now
         Assert.Equal(port, server.Port);
@@ -41,9 +44,9 @@ public class EmbeddedServerTests
     [Fact]
     public void A_dedicated_server_on_every_interface_keeps_the_game_from_starting_a_second_one()
     {
-        int port = FreeUdpPort();
+        // Port 0: the server takes a free port itself, so no other test can take it first.
         using var dedicated = new RoomServer();
-        Assert.True(dedicated.Start(port));
-        Assert.Null(EmbeddedServer.StartIfNeeded("127.0.0.1", port));
+        Assert.True(dedicated.Start(0));
+        Assert.Null(EmbeddedServer.StartIfNeeded("127.0.0.1", dedicated.Port));
     }
 }

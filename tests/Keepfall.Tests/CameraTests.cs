@@ -61,6 +61,23 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_border_holds_after_the_touch_pan_and_the_stick_of_the_same_frame()
+    {
+        CamController.movespeed = 10;
+        var (e, cam, _) = Bordered(new Vector3(9.9f, 17, 19.9f), -10, 10, -20, 20);
+        cam.AddBehaviour<FourWayController>();
+        Mobile mobile = e.CreateObject("Mobile").AddBehaviour<Mobile>();
+        e.Frame();
+        mobile.moveCameraButtonDown("right");
+        e.Input.SetAxis(TouchStick.VerticalAxis, -1); // picks forward
+        for (int i = 0; i < 5; i++)
+        {
+            e.Frame();
+            Assert.True(cam.Transform.Position.X <= 10 && cam.Transform.Position.Z <= 20, $"outside the border: {cam.Transform.Position}");
+        }
+    }
+
+    [Fact]
     public void Four_quarter_turns_come_back_and_the_camera_key_alternates()
     {
         camrotate turn = null!;
@@ -163,6 +180,22 @@ public class CameraTests
         var (e, cam, _) = Desktop(new Vector3(0, 27, -40), new Vector3(0, -27, 45));
         Hold(e, 50, key);
         AssertNear(new Vector3(dx, 27, -40 + dz), cam.Transform.Position, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(100f, 70f)]
+    [InlineData(2f, 8f)]
+    [InlineData(30f, 30f)]
+    public void Out_of_the_box_the_camera_height_is_held_between_8_and_70(float y, float want)
+    {
+        SceneObject cam = null!;
+        GameEngine e = NewEngine(e =>
+        {
+            cam = MainCamera(e, new Vector3(0, y, 0), new Vector3(0, -1, 1));
+            cam.AddBehaviour<CamController>();
+        });
+        e.Frame();
+        Assert.Equal(want, cam.Transform.Position.Y, 4);
     }
 
     [Fact]

@@ -20,8 +20,8 @@ public sealed class CamController : Behaviour
     public static float clampAngle;
 
     /// <summary>The camera keeps its height within these (world units).</summary>
-    public float minHeight = 6f;
-    public float maxHeight = 80f;
+    public float minHeight = 8f;
+    public float maxHeight = 70f;
     /// <summary>The flattest the camera may look down, in degrees, so that turning never shows only sky.</summary>
     public float minPitch = 10f;
     /// <summary>Pinch zoom, in wheel notches per screen pixel the two fingers move apart.</summary>

@@ -14,7 +14,8 @@ public sealed class CameraBorderRestrict : Behaviour
     public SceneObject? Z1;
     public SceneObject? Z2;
 
-    protected override void OnFrame() => Clamp();
+    // Late in the frame, after every mover (keys, touch buttons, the stick), so that no frame is drawn outside.
+    protected override void OnLateFrame() => Clamp();
 
     /// <summary>The four steps in order, each on the position the step before left; a missing marker skips its step.</summary>
     public void Clamp()
