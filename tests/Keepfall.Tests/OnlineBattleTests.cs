@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Content.Online;
 using Keepfall.Engine;
 using Keepfall.Net;
@@ -83,6 +84,22 @@ public class OnlineBattleTests
     }
 
     [Fact]
+    public void The_wrong_side_warning_names_the_side_of_the_screen_the_own_castle_shows_on()
+    {
+        using var rig = new OnlineTestRig().Meet();
+        foreach (var (p, enemyHalf) in new[] { (rig.A, new Vector3(12, 0, 0)), (rig.B, new Vector3(-12, 0, 0)) })
+        {
+            p.Own!.SetGold(1000);
+            p.Click(enemyHalf);
+            rig.Frames(4);
+            p.E.MakeCurrent();
+            SceneObject shown = p.E.Objects.Single(o => o.Name.StartsWith("Wrong side warning") && o.Active);
+            string side = p.ScreenOf(p.Own.Transform.Position).X < p.E.Screen.Width / 2f ? "left" : "right";
+            Assert.Equal("Deploy on your own side: " + side + " of the road", shown.GetBehaviourInChildren<Label>()!.Text);
+        }
+    }
+
+    [Fact]
     public void Requests_the_master_cannot_trust_are_refused()
     {
         using var rig = new OnlineTestRig().Meet();
@@ -130,6 +147,25 @@ public class OnlineBattleTests
         Unit knight = Spawned(b, OnlineContent.MasterUnitTag);
         Assert.True(knight.clientStarted);
         Assert.InRange(knight.health, 0.01f, Spawned(a, OnlineContent.MasterUnitTag).health + 50);
+    }
+
+    [Fact]
+    public void A_wizard_stands_while_it_raises_its_skeletons_and_marches_on_afterwards()
+    {
+        using var rig = new OnlineTestRig().Meet();
+        var a = rig.A;
+        a.E.MakeCurrent();
+        int wizard = Array.FindIndex(a.Own!.troops, t => t.deployableTroops!.Name == OnlineContent.SoldierTemplate(ContentTables.PlayerTroops.Single(s => s.Wizard)));
+        SceneObject w = a.Other!.SpawnUnit(new Vector3(20, 0.25f, 0), false, wizard)!;
+        rig.Seconds(0.3f);
+        Vector3 raising = w.Transform.Position;
+        Assert.True(w.GetBehaviour<Unit>()!.WizardSpawns);
+        rig.Seconds(2.5f); // three skeletons over 2 s, after half a second
+        Assert.True(Vector3.Distance(raising, w.Transform.Position) < 0.01f, $"moved from {raising} to {w.Transform.Position}");
+        Assert.Equal(3, a.Units().Count(u => u.Object.Name == OnlineContent.SkeletonTemplate));
+        rig.Seconds(1.5f);
+        Assert.False(w.GetBehaviour<Unit>()!.WizardSpawns);
+        Assert.True(w.Transform.Position.X < raising.X - 1, "marching again on the master's castle");
     }
 
     [Fact]

@@ -169,6 +169,8 @@ public sealed class Unit : Behaviour, IStreamObserver
             }
             else if (Attacking) SetAnim(false);
         }
+        // A raising wizard stands, whatever its march or fight asked of the agent this frame.
+        if (wizardSpawns && agent is { IsStopped: false }) agent.IsStopped = true;
         if (health <= 0) Die();
     }
 

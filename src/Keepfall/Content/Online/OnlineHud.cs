@@ -33,9 +33,10 @@ public static class OnlineHud
         ui.goldBar.FillAmount = 0;
 
         ui.goldWarning = Warning(e, game, "Gold warning", "Not enough gold!", 80);
+        // Each player looks at the field with the own castle on the left, whichever end of it that is.
         ui.wrongSideWarnings =
         [
-            Warning(e, game, "Wrong side warning right", "Deploy on your own side: right of the road", 124),
+            Warning(e, game, "Wrong side warning right", "Deploy on your own side: left of the road", 124),
             Warning(e, game, "Wrong side warning left", "Deploy on your own side: left of the road", 124),
         ];
         ui.selectionModeLabel = Warning(e, game, "Selection mode label", "Selection mode: drag to select, right click to order", 168);
