@@ -30,14 +30,23 @@ public sealed class archer : Behaviour
     protected override void OnFrame()
     {
         if (animator == null) return;
+        if (AtLoosePoint(animator, animationArrow) && !shooting) StartRoutine(Shoot());
+    }
+
+    /// <summary>
+    /// The attack loop's timing, shared by both kinds of archer: the drawn arrow shows between 25 % and 95 % of the
+    /// loop, and the arrow is loosed from 95 % on while "Attacking" holds.
+    /// </summary>
+    internal static bool AtLoosePoint(Animator animator, SceneObject? animationArrow)
+    {
         float t = animator.CurrentState.NormalizedTime;
         float p = t - MathF.Floor(t);
-        if (p >= 0.95f && animator.GetBool("Attacking") && !shooting) StartRoutine(Shoot());
         if (animationArrow != null)
         {
             bool show = p > 0.25f && p < 0.95f;
             if (animationArrow.ActiveSelf != show) animationArrow.SetActive(show);
         }
+        return p >= 0.95f && animator.GetBool("Attacking");
     }
 
     public IEnumerator Shoot()

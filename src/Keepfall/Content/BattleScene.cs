@@ -34,12 +34,7 @@ public static class BattleScene
         camera.Far = 600;
         cam.AddBehaviour<KeepHorizontalView>().wideFieldOfView = 52;
 
-        SceneObject sun = e.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.LookRotation(e.RenderSettings.SunDirection);
-        var sunLight = sun.AddBehaviour<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Color = e.RenderSettings.SunColor;
-        sunLight.Intensity = e.RenderSettings.SunIntensity;
+        AddSun(e);
 
         SceneObject ground = e.CreateObject("Ground");
         ground.Tag = Character.GroundTag;
@@ -159,5 +154,17 @@ public static class BattleScene
         r.FogStart = 70;
         r.FogDensity = 0.008f;
         r.GroundHeight = 0;
+    }
+
+    /// <summary>The battlefield's sun, as the scene's look set it up.</summary>
+    public static SceneObject AddSun(GameEngine e)
+    {
+        SceneObject sun = e.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(e.RenderSettings.SunDirection);
+        var light = sun.AddBehaviour<Light>();
+        light.Type = LightType.Directional;
+        light.Color = e.RenderSettings.SunColor;
+        light.Intensity = e.RenderSettings.SunIntensity;
+        return sun;
     }
 }

@@ -103,14 +103,7 @@ public static class SoldierContent
         {
             var a = root.AddBehaviour<archer>();
             a.arrow = t.Get(ArrowTemplate);
-            SceneObject spawner = e.CreateObject("Arrow spawner", root);
-            spawner.Transform.LocalPosition = new Vector3(0.1f, model.ShoulderR.Y + 0.05f, 0.7f);
-            a.arrowSpawner = spawner.Transform;
-            SceneObject held = e.CreateObject("Held arrow", root);
-            held.Transform.LocalPosition = new Vector3(0.05f, model.ShoulderR.Y, 0.35f);
-            held.AddBehaviour<MeshRenderer>().Mesh = Meshes.Arrow();
-            held.SetActive(false);
-            a.animationArrow = held;
+            (a.arrowSpawner, a.animationArrow) = AddArrowRig(e, root, model);
         }
 
         if (s.Wizard)
@@ -164,5 +157,17 @@ public static class SoldierContent
         tip.IsTrigger = true;
         root.AddBehaviour<Arrow>();
         BattleSounds.AddOneShot(root, BattleSounds.Bow, 0.5f);
+    }
+
+    /// <summary>Where an archer's arrows leave from, and the arrow it holds while drawing (hidden until then).</summary>
+    internal static (Transform Spawner, SceneObject Held) AddArrowRig(GameEngine e, SceneObject root, SoldierModel model)
+    {
+        SceneObject spawner = e.CreateObject("Arrow spawner", root);
+        spawner.Transform.LocalPosition = new Vector3(0.1f, model.ShoulderR.Y + 0.05f, 0.7f);
+        SceneObject held = e.CreateObject("Held arrow", root);
+        held.Transform.LocalPosition = new Vector3(0.05f, model.ShoulderR.Y, 0.35f);
+        held.AddBehaviour<MeshRenderer>().Mesh = Meshes.Arrow();
+        held.SetActive(false);
+        return (spawner.Transform, held);
     }
 }

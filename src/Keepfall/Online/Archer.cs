@@ -22,14 +22,7 @@ public sealed class Archer : Behaviour
     protected override void OnFrame()
     {
         if (animator == null) return;
-        float t = animator.CurrentState.NormalizedTime;
-        float p = t - MathF.Floor(t);
-        if (p >= 0.95f && animator.GetBool("Attacking") && !shooting) StartRoutine(Shoot());
-        if (animationArrow != null)
-        {
-            bool show = p > 0.25f && p < 0.95f;
-            if (animationArrow.ActiveSelf != show) animationArrow.SetActive(show);
-        }
+        if (Battle.archer.AtLoosePoint(animator, animationArrow) && !shooting) StartRoutine(Shoot());
     }
 
     public IEnumerator Shoot()

@@ -287,14 +287,7 @@ public static class OnlineSoldiers
         {
             var a = root.AddBehaviour<Archer>();
             a.arrow = t.Get(SoldierContent.ArrowTemplate);
-            SceneObject spawner = e.CreateObject("Arrow spawner", root);
-            spawner.Transform.LocalPosition = new Vector3(0.1f, model.ShoulderR.Y + 0.05f, 0.7f);
-            a.arrowSpawner = spawner.Transform;
-            SceneObject held = e.CreateObject("Held arrow", root);
-            held.Transform.LocalPosition = new Vector3(0.05f, model.ShoulderR.Y, 0.35f);
-            held.AddBehaviour<MeshRenderer>().Mesh = Meshes.Arrow();
-            held.SetActive(false);
-            a.animationArrow = held;
+            (a.arrowSpawner, a.animationArrow) = SoldierContent.AddArrowRig(e, root, model);
         }
         if (s.Wizard)
         {

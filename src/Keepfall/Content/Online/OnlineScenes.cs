@@ -90,12 +90,7 @@ public static class OnlineScenes
         r.FogDensity = 0.008f;
         r.GroundHeight = 0;
 
-        SceneObject sun = e.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.LookRotation(e.RenderSettings.SunDirection);
-        var sunLight = sun.AddBehaviour<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Color = e.RenderSettings.SunColor;
-        sunLight.Intensity = e.RenderSettings.SunIntensity;
+        BattleScene.AddSun(e);
 
         SceneObject ground = e.CreateObject("Ground");
         ground.Tag = CastleMultiplayer.GroundTag;
