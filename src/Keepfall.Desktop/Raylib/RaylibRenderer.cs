@@ -263,7 +263,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _points.Clear();
         _spots.Clear();
         _effects.Clear();
-        List<Behaviour> all = engine.Index.Behaviours;
+        IReadOnlyList<Behaviour> all = engine.Behaviours;
         for (int i = 0; i < all.Count; i++)
         {
             Behaviour b = all[i];

@@ -53,7 +53,8 @@ public sealed class UiSystem
     /// <summary>The dropdown whose list is open (it covers the whole screen until closed).</summary>
     public Dropdown? OpenDropdown => _openList?.Dropdown;
 
-    internal DropdownListLayout? OpenListLayout => _openList;
+    /// <summary>Where the open dropdown list is drawn, or null.</summary>
+    public DropdownListLayout? OpenListLayout => _openList;
     internal int Pass => _pass;
 
     internal void AddCanvas(Canvas c)
@@ -165,8 +166,11 @@ public sealed class UiSystem
 
     // ------------------------------------------------------------------ layout pass
 
-    /// <summary>Lays out every shown root canvas; the nodes come in drawing order (later ones on top).</summary>
-    internal IReadOnlyList<UiNode> BuildLayout()
+    /// <summary>
+    /// Lays out every shown root canvas: the draw list of the frame, in drawing order (later ones on top). The
+    /// nodes are reused by the next pass.
+    /// </summary>
+    public IReadOnlyList<UiNode> BuildLayout()
     {
         _pass++;
         _nodes.Clear();
@@ -235,11 +239,7 @@ public sealed class UiSystem
         {
             owner = ctl;
             Image? target = ctl.TargetGraphic ?? img;
-            if (target != null)
-            {
-                target.DrivenBy = ctl;
-                target.DrivenPass = _pass;
-            }
+            target?.DriveBy(ctl, _pass);
         }
         else ctl = null;
 
