@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Keepfall.Content.Art;
+using Keepfall.Content.Sound;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 using Keepfall.Menus;
