@@ -76,19 +76,13 @@ public sealed partial class NetClient
             return;
         }
         int connection = _connection;
-        var r = new PacketReader(item.Data);
-        while (!r.AtEnd && connection == _connection)
+        var frames = new FrameReader(item.Data);
+        while (connection == _connection && frames.Next(out var frame))
         {
-            int length = r.U16();
-            var frame = r.Bytes(length);
-            if (!r.Ok || length == 0)
-            {
-                Log($"dropped a malformed packet from the server: {r.Error ?? "empty frame"}");
-                return;
-            }
             if (_loadingScene is not null || _held.Count > 0) _held.Enqueue(new Held { Frame = frame.ToArray() });
             else HandleFrame(frame);
         }
+        if (frames.Error is { } error) Log($"dropped a malformed packet from the server: {error}");
     }
 
     void DrainHeld()
@@ -132,8 +126,7 @@ public sealed partial class NetClient
     {
         if (_transport is null || !IsConnected) return false;
         int start = _outbox.Length;
-        int at = _outbox.ReserveU16();
-        _outbox.U8((byte)kind);
+        int at = _outbox.BeginFrame(kind);
         body(_outbox);
         int length = _outbox.Length - at - 2;
         if (length > Wire.MaxMessageBytes)

@@ -22,7 +22,6 @@ public sealed partial class NetClient
         Flush();
         int maxPacket = _transport.MaxSequencedSize;
         _streamPacket.Clear();
-        int previous = 0;
         foreach (var view in _observed)
         {
             if (!view.IsAlive || !view.IsMine) continue;
@@ -43,28 +42,15 @@ public sealed partial class NetClient
             }
             var record = _stream.Written;
             if (record.Length == 0) continue;
-            int entry = VarSize(view.Id - previous) + VarSize(record.Length) + record.Length;
-            if (_streamPacket.Length > 0 && _streamPacket.Length + entry > maxPacket)
+            if (_streamPacket.Length > 0 && _streamPacket.Length + _streamPacket.SizeOf(view.Id, record.Length) > maxPacket)
             {
                 _transport.Send(_streamPacket.Span, Delivery.Sequenced);
                 _streamPacket.Clear();
-                previous = 0;
             }
-            if (_streamPacket.Length == 0) _streamPacket.U8((byte)Kind.Stream);
-            _streamPacket.VarInt(view.Id - previous);
-            _streamPacket.VarInt(record.Length);
-            _streamPacket.Bytes(record);
-            previous = view.Id;
+            _streamPacket.Add(view.Id, record);
         }
         if (_streamPacket.Length > 0) _transport.Send(_streamPacket.Span, Delivery.Sequenced);
         _transport.Flush();
-    }
-
-    static int VarSize(int value)
-    {
-        int size = 1;
-        for (uint v = (uint)value; v >= 0x80; v >>= 7) size++;
-        return size;
     }
 
     void HandleStream(byte[] packet)

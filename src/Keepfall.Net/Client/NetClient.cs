@@ -41,7 +41,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     readonly Queue<Action> _pendingEvents = new();
     readonly PacketWriter _outbox = new(2048);
     readonly PacketWriter _args = new(256);
-    readonly PacketWriter _streamPacket = new(1100);
+    readonly StreamPacketWriter _streamPacket = new(1100);
     readonly StreamBuffer _stream = new();
     double _nextFlush, _nextStream;
     int _sendRate = 30, _streamRate = 10;

@@ -67,7 +67,7 @@ public sealed partial class RoomServer
             Address = _transport.Describe(peerId),
             Version = hello.Version,
             Nick = hello.Nick,
-            Log = new LogLimiter(_s.Log is { } sink ? line => sink("room-server: " + line) : null, 10),
+            Log = NewLog(10),
         };
         _peers[peerId] = peer;
         _clientCount = _peers.Count;

@@ -44,16 +44,10 @@ public sealed partial class RoomServer
             Bad(peer, Kind.Unknown, $"packet of {data.Length} bytes is over the limit");
             return;
         }
-        var r = new PacketReader(data);
-        while (!r.AtEnd && !peer.Closed)
+        var frames = new FrameReader(data);
+        while (!peer.Closed && frames.Next(out var frame))
         {
-            int length = r.U16();
-            var frame = r.Bytes(length);
-            if (!r.Ok || length == 0)
-            {
-                Bad(peer, Kind.Unknown, "broken framing");
-                return;
-            }
+            int length = frame.Length;
             Interlocked.Increment(ref _messages);
             if (!peer.Messages.Take(now, 1, _s.MessagesPerSecond, _s.MessagesPerSecond * 2))
             {
@@ -72,6 +66,7 @@ public sealed partial class RoomServer
             if (problem is null && !body.Ok) problem = body.Error;
             if (problem is not null) Bad(peer, kind, problem);
         }
+        if (frames.Error is not null) Bad(peer, Kind.Unknown, "broken framing");
     }
 
     /// <summary>Handles one message; returns why it was refused, or null. Handlers parse everything before acting.</summary>

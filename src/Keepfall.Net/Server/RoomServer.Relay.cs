@@ -95,21 +95,16 @@ public sealed partial class RoomServer
         {
             // Rebuild with the records this sender may stream.
             _scratch.Clear();
-            _scratch.U8((byte)Kind.Stream);
             var again = new PacketReader(data);
             again.U8();
             id = 0;
-            int previous = 0;
             while (!again.AtEnd)
             {
                 id += again.VarInt();
                 int length = again.VarInt();
                 var record = again.Bytes(length);
                 if (StreamPermission(peer, room, (int)id) is not null) continue;
-                _scratch.VarInt((int)id - previous);
-                _scratch.VarInt(length);
-                _scratch.Bytes(record);
-                previous = (int)id;
+                _scratch.Add((int)id, record);
             }
             relay = _scratch.Span;
         }

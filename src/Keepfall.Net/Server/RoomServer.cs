@@ -22,7 +22,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
     readonly Dictionary<int, Peer> _peers = new();
     readonly Dictionary<string, List<Room>> _roomsByVersion = new(StringComparer.Ordinal);
     readonly List<Peer> _dirty = new();
-    readonly PacketWriter _scratch = new(1100);
+    readonly StreamPacketWriter _scratch = new(1100);
     readonly PacketWriter _frame = new(512);
     readonly byte[] _key;
     int _roomCounter;
@@ -41,7 +41,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         _s.Udp.Log ??= _s.Log;
         _transport = _s.TransportFactory?.Invoke() ?? new LiteNetServerTransport(_s.Udp);
         _clock = _s.Clock ?? NetClock.Monotonic;
-        _log = new LogLimiter(_s.Log is { } sink ? line => sink("room-server: " + line) : null, 200);
+        _log = NewLog(200);
         _key = Encoding.UTF8.GetBytes(_s.ConnectionKey);
     }
 
@@ -52,6 +52,10 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
     double Now => _clock();
 
     void Log(string line) => _log.Write(Now, line);
+
+    /// <summary>The server's log, or one peer's share of it, each with its own flood limit.</summary>
+    LogLimiter NewLog(int linesPerWindow) =>
+        new(_s.Log is { } sink ? line => sink("room-server: " + line) : null, linesPerWindow);
 
     /// <summary>Starts listening; port 0 picks a free port. False when the port cannot be bound.</summary>
     public bool Start(int port)
