@@ -28,7 +28,6 @@ public class MenuScreenTests
         { "menu", "Quit entry", "quit", 0.5f },
         { "levelselect", "War select", "warselect", 0.5f },
         { "levelselect", "Back entry", "menu", 0.5f },
-        { "Start Menu", "Back entry", "levelselect", 0.5f },
     };
 
     [Theory]
@@ -177,7 +176,6 @@ public class MenuScreenTests
         { "menu", "quit", 0.5f },
         { "levelselect", "menu", 0.5f },
         { "modeselect", "menu", 0.5f },
-        { "Start Menu", "menu", 0.5f },
         { "flagselect", "menu", 0f },
         { "warselect", "levelselect", 0f },
     };

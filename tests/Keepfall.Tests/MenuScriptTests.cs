@@ -1,4 +1,3 @@
-using Keepfall.Content.Menus;
 using Keepfall.Desktop;
 
 namespace Keepfall.Tests;
@@ -7,26 +6,14 @@ namespace Keepfall.Tests;
 public class MenuScriptTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-menu-scripts").FullName;
-    readonly Action<Engine.GameEngine> _saved = KeepfallGame.RegisterContent;
 
     public MenuScriptTests()
     {
         Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
         Menus.nowLoading.canFade = false;
-        // The order the entry point is to register the content in: the splash first, the online placeholder last.
-        KeepfallGame.RegisterContent = e =>
-        {
-            MenuContent.Register(e);
-            Content.GameContent.RegisterBattle(e);
-            MenuContent.RegisterOnlinePlaceholder(e);
-        };
     }
 
-    public void Dispose()
-    {
-        KeepfallGame.RegisterContent = _saved;
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     static string Script(string name)
     {

@@ -21,7 +21,7 @@ internal sealed class MenuTestRig
         E = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Platform = platform ?? Platform });
         MenuContent.Register(E);
         Content.GameContent.RegisterBattle(E);
-        MenuContent.RegisterOnlinePlaceholder(E);
+        Content.Online.OnlineContent.Register(E);
         E.InputSource = Pointer;
     }
 

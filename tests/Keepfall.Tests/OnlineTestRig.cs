@@ -101,7 +101,6 @@ internal sealed class OnlineTestRig : IDisposable
         MenuContent.Register(e);
         GameContent.RegisterBattle(e);
         OnlineContent.Register(e);
-        MenuContent.RegisterOnlinePlaceholder(e);
         var input = new ManualInput();
         e.InputSource = input;
         e.Preferences.SetString("Username", name);
