@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Keepfall.Battle;
 using Keepfall.Campaign;
 using Keepfall.Content.Menus;
@@ -234,9 +233,4 @@ public static class CampaignContent
                 at + new Vector3(0.14f, 0.38f, 0), at + new Vector3(0.14f, 0.18f, 0)], 0.04f, iron, sides: 4);
         return b.Build();
     });
-
-#pragma warning disable CA2255 // the level select invokes its extras when it is built; this fills them once per process
-    [ModuleInitializer]
-    internal static void Hook() => MenuContent.LevelSelectExtras += AddLevelLocks;
-#pragma warning restore CA2255
 }

@@ -202,12 +202,6 @@ public static partial class MenuContent
         return (new Vector3(x, y, 0), new Vector3(0, 0, -1), LevelBoardSize);
     }
 
-    /// <summary>
-    /// Added to the level select after its boards (the campaign's lock markers): a marker placed just in front
-    /// of a board's face (see <see cref="LevelBoardFace"/>) with a collider takes the tap instead of the board.
-    /// </summary>
-    public static Action<GameEngine>? LevelSelectExtras { get; set; }
-
     public static void BuildLevelSelect(GameEngine e)
     {
         Stage s = Begin(e, LevelEye, LevelLook);
@@ -246,7 +240,8 @@ public static partial class MenuContent
         entries.entries["War select"] = WarSelect;
 
         Title(s, "Choose Your Battle", "Win a level to open the next.", 600);
-        LevelSelectExtras?.Invoke(e);
+        // The campaign's lock markers, just in front of the boards' faces: a marker's collider takes the tap instead of the board.
+        Campaign.CampaignContent.AddLevelLocks(e);
         FadeOverlay(e);
     }
 
