@@ -12,6 +12,7 @@ internal sealed class BattleHarness
 
     public BattleHarness(string? level = "1", int seed = 3, Action<GameEngine>? before = null)
     {
+        KeepfallGame.ResetClassState();
         E = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true, Seed = seed });
         GameContent.RegisterBattle(E);
         if (level != null)

@@ -9,7 +9,7 @@ namespace Keepfall.Tests;
 
 public class CameraTests
 {
-    public CameraTests() => ResetStatics();
+    public CameraTests() => KeepfallGame.ResetClassState();
 
     static (GameEngine E, SceneObject Cam, CameraBorderRestrict Border) Bordered(Vector3 at, float x1, float x2, float z1, float z2)
     {

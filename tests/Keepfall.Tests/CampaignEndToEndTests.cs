@@ -10,22 +10,13 @@ namespace Keepfall.Tests;
 public class CampaignEndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-campaign").FullName;
-    readonly Action<GameEngine> _saved = KeepfallGame.RegisterContent;
 
     public CampaignEndToEndTests()
     {
-        Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
-        Menus.nowLoading.canFade = false;
-        LockLevel.worlds = 4;
-        LockLevel.levels = 20;
-        KeepfallGame.RegisterContent = GameContent.Register;
+        KeepfallGame.ResetClassState();
     }
 
-    public void Dispose()
-    {
-        KeepfallGame.RegisterContent = _saved;
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     string Prefs => Path.Combine(_dir, "p.json");
 

@@ -98,7 +98,7 @@ public class MenuScreenTests
     {
         var rig = new MenuTestRig().Open(scene);
         rig.Tap(board);
-        MenuLinks l = MenuLinks.Current;
+        MenuLinks l = MenuLinks.Of(rig.E);
         Assert.Equal(new[] { l.GamePage, l.PublisherPage, l.PrivacyPage }[which], Assert.Single(rig.Platform.OpenedUrls));
         rig.Seconds(3f);
         Assert.Equal(scene, rig.Scene);
@@ -135,8 +135,7 @@ public class MenuScreenTests
     [InlineData("", false)]
     public void Only_web_addresses_are_handed_to_the_opener(string url, bool opened)
     {
-        var rig = new MenuTestRig();
-        MenuLinks.Current = MenuLinks.Default with { GamePage = url };
+        var rig = new MenuTestRig(links: MenuLinks.Default with { GamePage = url });
         rig.Open("menu").Tap("MenuButton_02");
         Assert.Equal(opened, rig.Platform.OpenedUrls.Count == 1);
     }

@@ -9,8 +9,7 @@ public class MenuScriptTests : IDisposable
 
     public MenuScriptTests()
     {
-        Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
-        Menus.nowLoading.canFade = false;
+        KeepfallGame.ResetClassState();
     }
 
     public void Dispose() => Directory.Delete(_dir, true);

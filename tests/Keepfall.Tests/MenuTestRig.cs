@@ -13,15 +13,11 @@ internal sealed class MenuTestRig
     public readonly NullPlatform Platform = new();
     public readonly ManualInput Pointer = new();
 
-    public MenuTestRig(IPlatform? platform = null)
+    public MenuTestRig(IPlatform? platform = null, MenuLinks? links = null)
     {
-        nowLoading.canFade = false;
-        musicPlayerAlwaysAlive.initFirstInstance = false;
-        MenuLinks.Current = MenuLinks.Default;
+        KeepfallGame.ResetClassState();
         E = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Platform = platform ?? Platform });
-        MenuContent.Register(E);
-        Content.GameContent.RegisterBattle(E);
-        Content.Online.OnlineContent.Register(E);
+        KeepfallGame.Register(E, new LaunchOptions { Links = links ?? MenuLinks.Default });
         E.InputSource = Pointer;
     }
 

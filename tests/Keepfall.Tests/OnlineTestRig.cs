@@ -81,26 +81,23 @@ internal sealed class OnlineTestRig : IDisposable
 
     public OnlineTestRig(double latency = 0.01)
     {
-        KeepfallGame.Register(new GameEngine(), new LaunchOptions()); // options of this run: the defaults
-        Menus.nowLoading.canFade = false;
-        Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
-        MobileMultiplayer.camEnabled = true;
-        MobileMultiplayer.deployMode = false;
-        MobileMultiplayer.selectionModeMove = false;
+        KeepfallGame.ResetClassState();
         Network = new LoopbackNetwork(() => _now) { Latency = latency, TimeoutSeconds = 5 };
         Server = new RoomServer(new ServerSettings { TransportFactory = Network.CreateServer, Clock = () => _now, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
         Assert.True(Server.Start(NetDefaults.Port));
-        OnlineSession.SettingsFactory = e => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now };
         A = Make("Alice", 1);
         B = Make("Bob", 2);
     }
 
-    static Player Make(string name, int seed)
+    Player Make(string name, int seed)
     {
         var e = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Seed = seed });
-        MenuContent.Register(e);
-        GameContent.RegisterBattle(e);
-        OnlineContent.Register(e);
+        // The in-memory network and its clock; the test's server stands in for the one a game would start itself.
+        KeepfallGame.Register(e, new LaunchOptions
+        {
+            NetSettings = _ => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now },
+            EmbeddedServer = false,
+        });
         var input = new ManualInput();
         e.InputSource = input;
         e.Preferences.SetString("Username", name);
@@ -150,7 +147,6 @@ internal sealed class OnlineTestRig : IDisposable
 
     public void Dispose()
     {
-        OnlineSession.SettingsFactory = null;
         A.Client.Dispose();
         B.Client.Dispose();
         Server.Dispose();

@@ -7,12 +7,7 @@ public class TouchEndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-touch").FullName;
 
-    public void Dispose()
-    {
-        // The run leaves the game's options in touch play; later tests build the mouse variant.
-        KeepfallGame.Register(new GameEngine());
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
     public void Level_one_of_a_fresh_campaign_is_played_and_won_by_taps()

@@ -118,7 +118,7 @@ public static class BattleScene
         Menus.MenuContent.AddBattleMenus(e, hud.Canvas, new Vector3(-CastleX + 5, 0, 8), new Vector3(CastleX - 5, 0, -8));
         CameraContent.AddToBattle(e, hud.Canvas);
         SettingsContent.AddSettingsMenu(e, hud.Canvas);
-        if (KeepfallGame.Options.Touch) TouchContent.AddTouchControls(e, hud.Canvas);
+        if (KeepfallGame.OptionsOf(e).Touch) TouchContent.AddTouchControls(e, hud.Canvas);
 
         manager.menuTapSfx = BattleSounds.Tap;
         manager.destroyCastle = mission.DestroyCastle;

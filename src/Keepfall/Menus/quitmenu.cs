@@ -9,7 +9,7 @@ public sealed class quitmenu : TapScreen
         {
             case "MenuButton_01": Engine.Quit(); break;
             case "MenuButton_02": StartRoutine(loadLevel("menu")); break;
-            case "MenuButton_03": OpenAddress(MenuLinks.Current.GamePage); break;
+            case "MenuButton_03": OpenAddress(MenuLinks.Of(Engine).GamePage); break;
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class MainMenu : Behaviour
     {
         Status("");
         // A name given on the command line stands for this run (two windows on one machine share the store).
-        string name = KeepfallGame.Options.Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
+        string name = KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
         if (name == "")
         {
             nameScreen?.SetActive(true);

@@ -162,7 +162,7 @@ public static class OnlineScenes
         init.menuScene = OnlineContent.MenuScene;
 
         OnlineHud.Build(e, init, marker, bombRange);
-        if (KeepfallGame.Options.Touch) OnlineHud.AddTouchControls(e);
+        if (KeepfallGame.OptionsOf(e).Touch) OnlineHud.AddTouchControls(e);
     }
 
     static void Flag(GameEngine e, Vector3 at)
