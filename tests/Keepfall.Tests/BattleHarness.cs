@@ -25,8 +25,8 @@ internal sealed class BattleHarness
         E.Frame();
     }
 
-    public Manager Manager => E.Find("Manager")!.GetBehaviour<Manager>()!;
-    public CharacterManager Command => E.Find("Manager")!.GetBehaviour<CharacterManager>()!;
+    public Manager Manager => E.Find(Names.Battle.Manager)!.GetBehaviour<Manager>()!;
+    public CharacterManager Command => E.Find(Names.Battle.Manager)!.GetBehaviour<CharacterManager>()!;
     public Camera Camera => Camera.Main(E)!;
 
     public void Frame() => E.Frame();
@@ -39,7 +39,7 @@ internal sealed class BattleHarness
         Manager.startGame();
         E.Frame();
         if (!waitForFade) return;
-        for (int i = 0; i < 200 && E.Find("Start panel") != null; i++) E.Frame();
+        for (int i = 0; i < 200 && E.Find(Names.Battle.StartPanel) != null; i++) E.Frame();
     }
 
     /// <summary>Stops the enemy waves (tests that place their own soldiers).</summary>

@@ -114,7 +114,7 @@ public class TouchTests
     public void The_buttons_panel_shows_only_while_the_battle_runs(bool startPanel, bool victory, bool gameOver, bool settingsOpen, bool shown)
     {
         var r = new Rig();
-        SceneObject start = r.E.CreateObject("Start panel");
+        SceneObject start = r.E.CreateObject(Names.Battle.StartPanel);
         start.SetActive(startPanel);
         SceneObject menu = r.E.CreateObject(Settings.MenuContentName);
         menu.SetActive(settingsOpen);
@@ -262,7 +262,7 @@ public class TouchTests
     {
         var t = new TouchBattle(e => e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1));
         GameEngine e = t.H.E;
-        Assert.NotNull(e.Find("Mobile"));
+        Assert.NotNull(e.Find(Names.Touch.Mobile));
         Assert.Null(e.Find(Mobile.ButtonsName));
         Assert.True(t.H.Command.mobileDragInput);
         Assert.Null(e.FindIncludingHidden(HowToPlayContent.RootName));
@@ -273,7 +273,7 @@ public class TouchTests
         Assert.Equal(1, e.Time.Scale);
 
         // the deploy switch turns tapping off; starting selection turns it off too, and deploying on ends selection
-        Mobile mobile = e.Find("Mobile")!.GetBehaviour<Mobile>()!;
+        Mobile mobile = e.Find(Names.Touch.Mobile)!.GetBehaviour<Mobile>()!;
         t.H.Command.selectCharacters();
         Assert.False(Mobile.deployMode);
         Assert.False(Mobile.camEnabled);

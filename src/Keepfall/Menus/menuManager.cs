@@ -1,4 +1,5 @@
 using System.Collections;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -30,7 +31,7 @@ public sealed class menuManager : TapScreen
     {
         switch (name)
         {
-            case "MenuButton_01": StartRoutine(loadLevel("levelselect")); break;
+            case "MenuButton_01": StartRoutine(loadLevel(Names.Scenes.LevelSelect)); break;
             case "MenuButton_02": OpenAddress(MenuLinks.Of(Engine).GamePage); break;
             case "MenuButton_03": OpenAddress(MenuLinks.Of(Engine).PublisherPage); break;
             case "MenuButton_05": OpenAddress(MenuLinks.Of(Engine).PrivacyPage); break;
@@ -40,7 +41,7 @@ public sealed class menuManager : TapScreen
 
     protected override void AfterTaps()
     {
-        if (BackKeyHeld) StartRoutine(quitLevel("quit"));
+        if (BackKeyHeld) StartRoutine(quitLevel(Names.Scenes.Quit));
     }
 
     /// <summary>Bound to a share button of the interface.</summary>

@@ -1,3 +1,4 @@
+using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Net;
 
@@ -76,7 +77,7 @@ public sealed class MainMenu : Behaviour
         nameScreen?.SetActive(false);
     }
 
-    public void BacktoOnoff() => Engine.LoadScene("levelselect");
+    public void BacktoOnoff() => Engine.LoadScene(Names.Scenes.LevelSelect);
 
     public void Battle()
     {

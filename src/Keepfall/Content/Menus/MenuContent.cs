@@ -12,14 +12,14 @@ namespace Keepfall.Content.Menus;
 /// </summary>
 public static partial class MenuContent
 {
-    public const string Splash = "splash";
-    public const string Menu = "menu";
-    public const string Quit = "quit";
-    public const string LevelSelect = "levelselect";
-    public const string FlagSelect = "flagselect";
-    public const string WarSelect = "warselect";
-    public const string ModeSelect = "modeselect";
-    public const string OnlineConnect = "Start Menu";
+    public const string Splash = Names.Scenes.Splash;
+    public const string Menu = Names.Scenes.Menu;
+    public const string Quit = Names.Scenes.Quit;
+    public const string LevelSelect = Names.Scenes.LevelSelect;
+    public const string FlagSelect = Names.Scenes.FlagSelect;
+    public const string WarSelect = Names.Scenes.WarSelect;
+    public const string ModeSelect = Names.Scenes.ModeSelect;
+    public const string OnlineConnect = Names.Scenes.OnlineConnect;
 
     /// <summary>
     /// Registers the menu scenes, the splash first. Call it before any other content so that the splash gets
