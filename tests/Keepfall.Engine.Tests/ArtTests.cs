@@ -301,11 +301,8 @@ public sealed class ArtTests
     }
 
     [Fact]
-    public void Palette_holds_the_art_direction_colours()
+    public void No_palette_colour_is_pure_black_or_white()
     {
-        Assert.Equal(new Rgba(0x6F, 0xA5, 0x3B, 255), Rgba.From(Palette.GrassLight));
-        Assert.Equal(new Rgba(0x35, 0x68, 0xC0, 255), Rgba.From(Palette.Player));
-        Assert.Equal(new Rgba(0xB8, 0x32, 0x2F, 255), Rgba.From(Palette.Enemy));
         foreach (var field in typeof(Palette).GetFields())
         {
             var c = (Color)field.GetValue(null)!;

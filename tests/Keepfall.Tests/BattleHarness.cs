@@ -13,7 +13,7 @@ internal sealed class BattleHarness
     public BattleHarness(string? level = "1", int seed = 3, Action<GameEngine>? before = null)
     {
         KeepfallGame.ResetClassState();
-        E = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true, Seed = seed });
+        E = new GameEngine(new EngineOptions { FixedStep = Drive.Step, RethrowErrors = true, Seed = seed });
         GameContent.RegisterBattle(E);
         if (level != null)
         {
@@ -48,11 +48,7 @@ internal sealed class BattleHarness
         foreach (EnemySpawner s in E.FindBehaviours<EnemySpawner>()) s.StopAllRoutines();
     }
 
-    public Vector2 ScreenOf(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 ScreenOf(Vector3 world) => Drive.ScreenOf(E, world);
 
     /// <summary>A press and release of a mouse button with the pointer over a world point (two frames).</summary>
     public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);

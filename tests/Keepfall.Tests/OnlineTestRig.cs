@@ -16,7 +16,7 @@ namespace Keepfall.Tests;
 /// </summary>
 internal sealed class OnlineTestRig : IDisposable
 {
-    public const float Step = 0.02f;
+    public const float Step = Drive.Step;
     double _now = 1000;
     public readonly LoopbackNetwork Network;
     public readonly RoomServer Server;
@@ -64,17 +64,11 @@ internal sealed class OnlineTestRig : IDisposable
         public Vector2 ScreenOf(Vector3 world)
         {
             E.MakeCurrent();
-            Vector3 s = Camera.Main(E)!.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
+            return Drive.ScreenOf(E, world);
         }
 
         /// <summary>Queues a press and release of a mouse button at a screen point (origin bottom left).</summary>
-        public void ClickAt(Vector2 at, int button = 0)
-        {
-            Input.Queue(f => { f.Pointer = at; });
-            Input.Queue(f => { f.Pointer = at; f.Buttons[button] = true; });
-            Input.Queue(f => { f.Pointer = at; f.Buttons[button] = false; });
-        }
+        public void ClickAt(Vector2 at, int button = 0) => Input.QueueClick(at, button);
 
         public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);
     }
@@ -120,7 +114,7 @@ internal sealed class OnlineTestRig : IDisposable
         for (int i = 0; i < n; i++) Frame();
     }
 
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Step));
+    public void Seconds(float s) => Frames(Drive.FramesIn(s));
 
     public void Until(Func<bool> done, float seconds = 20, string what = "the expected state")
     {

@@ -19,13 +19,7 @@ public class OnlineTouchTests
         return m;
     }
 
-    static void Tap(OnlineTestRig.Player p, Vector3 world)
-    {
-        Vector2 at = p.ScreenOf(world);
-        p.Input.Queue(f => { f.Pointer = at; });
-        p.Input.Queue(f => { f.Pointer = at; f.TouchPoints[0] = at; });
-        p.Input.Queue(f => { f.Pointer = at; f.TouchPoints.Clear(); });
-    }
+    static void Tap(OnlineTestRig.Player p, Vector3 world) => p.Input.QueueTouch(p.ScreenOf(world));
 
     [Fact]
     public void Deploying_and_selecting_are_never_both_on_and_the_camera_stands_while_either_is()
