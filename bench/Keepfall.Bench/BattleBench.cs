@@ -158,7 +158,7 @@ public static class BattleBench
             var all = e.FindBehaviours<Character>();
             int next = 0;
             // distance checks of the re-search that one death sets off
-            TargetIndex knights = TargetIndex.For(e, "Knight"), enemies = TargetIndex.For(e, "Enemy");
+            NearestTagQuery knights = e.NearestQuery("Knight"), enemies = e.NearestQuery("Enemy");
             long before = knights.DistanceChecks + enemies.DistanceChecks;
             all[0].lives = 0;
             Hold(e);

@@ -198,24 +198,8 @@ public sealed class Unit : Behaviour, IStreamObserver
         if (archer) UpdateArrowForce(target.Transform.Position);
     }
 
-    public SceneObject? GetTarget(string tag)
-    {
-        if (string.IsNullOrEmpty(tag)) return null;
-        SceneObject? best = null;
-        float bestDistance = float.PositiveInfinity;
-        Vector3 me = Transform.Position;
-        foreach (SceneObject o in Engine.TaggedRaw(tag))
-        {
-            if (!o.Active || o == Object) continue;
-            float d = Vector3.Distance(me, o.Transform.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = o;
-            }
-        }
-        return best;
-    }
+    public SceneObject? GetTarget(string tag) =>
+        string.IsNullOrEmpty(tag) ? null : Engine.NearestQuery(tag).Nearest(Transform.Position, Object);
 
     public void AttackCastle()
     {
