@@ -244,7 +244,7 @@ public sealed class Unit : Behaviour, IStreamObserver
     public void UpdateArrowForce(Vector3 targetPosition)
     {
         float d = Vector3.Distance(Transform.Position, targetPosition);
-        arrowForce = new Vector3(0, 12 * d + 45 * (targetPosition.Y - Transform.Position.Y), 55 * d);
+        arrowForce = Battle.archer.LaunchForce(d, targetPosition.Y - Transform.Position.Y);
     }
 
     public void MoveToClick(Vector3 position) => clickedPosition = position;
