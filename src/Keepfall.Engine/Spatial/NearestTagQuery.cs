@@ -50,6 +50,9 @@ public sealed class NearestTagQuery
     /// <summary>Distances worked out by searches so far (the benchmark shows how they grow with the army).</summary>
     public long DistanceChecks { get; private set; }
 
+    /// <summary>Full rebuilds so far (at most one a frame when only moves happened).</summary>
+    public long Rebuilds { get; private set; }
+
     /// <summary>Shown objects with the tag.</summary>
     public int Count
     {
@@ -93,6 +96,7 @@ public sealed class NearestTagQuery
 
     void Rebuild()
     {
+        Rebuilds++;
         _dirty = false;
         _builtFrame = _engine.Time.FrameCount;
         foreach (int i in _movedItems) _moved[i] = false;
