@@ -9,7 +9,9 @@ namespace Keepfall.Desktop.Raylib;
 public static class DisplayCheck
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    static readonly object Gate = new();
+    static IntPtr _held;
 
     public static bool CanOpenWindow()
     {
@@ -17,10 +19,16 @@ public static class DisplayCheck
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            lock (Gate)
+            {
+                if (_held != IntPtr.Zero) return true;
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) return false;
+                // Kept open: a server that resets when its last client leaves (as Xvfb does) would
+                // otherwise refuse the window's own connection a moment later.
+                _held = d;
+                return true;
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
