@@ -60,11 +60,11 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_script_that_cannot_be_read_exits_2()
+    public void A_script_with_a_bad_line_exits_1_and_one_that_cannot_be_read_exits_2()
     {
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, "fly away\n");
-        Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", script).Code);
+        Assert.Equal(GameRunner.ExitScriptFailed, Run("--headless", "--script", script).Code);
         Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", Path.Combine(_dir, "missing.txt")).Code);
     }
 }
