@@ -6,18 +6,13 @@ namespace Keepfall.Tests;
 /// <summary>Bad option values, files that are not ours, bad script numbers and a display without OpenGL, through the real runner.</summary>
 public class ReliabilityRunnerTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("keepfall-reliable").FullName;
-    public void Dispose() => Directory.Delete(_dir, true);
+    readonly TestFiles _files = new();
+    string Dir => _files.Dir;
+    public void Dispose() => _files.Dispose();
 
-    (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = GameRunner.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    static (int Code, string Out, string Err) Run(params string[] args) => RunnerTests.Run(args);
 
-    string Prefs => Path.Combine(_dir, "p.json");
+    string Prefs => _files["p.json"];
 
     [Theory]
     [InlineData("--prefs", "")]
@@ -41,11 +36,11 @@ public class ReliabilityRunnerTests : IDisposable
     [Fact]
     public void A_prefs_path_that_is_not_a_store_of_ours_exits_2_and_is_left_exactly_as_it_was()
     {
-        string notes = Path.Combine(_dir, "notes.txt");
+        string notes = Path.Combine(Dir, "notes.txt");
         File.WriteAllText(notes, "remember the milk");
-        string folder = Path.Combine(_dir, "folder");
+        string folder = Path.Combine(Dir, "folder");
         Directory.CreateDirectory(folder);
-        string fifo = Path.Combine(_dir, "pipe");
+        string fifo = Path.Combine(Dir, "pipe");
         Process.Start("mkfifo", fifo).WaitForExit();
 
         foreach (string path in new[] { notes, folder, fifo, "/dev/zero" })
@@ -55,7 +50,7 @@ public class ReliabilityRunnerTests : IDisposable
             Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(path));
         }
         Assert.Equal("remember the milk", File.ReadAllText(notes));
-        Assert.Equal(new[] { "folder", "notes.txt", "pipe" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "folder", "notes.txt", "pipe" }, Directory.GetFileSystemEntries(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -74,7 +69,7 @@ public class ReliabilityRunnerTests : IDisposable
     [InlineData("expect time-scale NaN")]
     public void A_script_number_that_is_not_finite_or_in_range_is_refused_with_its_line_and_exit_1(string line)
     {
-        string script = Path.Combine(_dir, "s.txt");
+        string script = Path.Combine(Dir, "s.txt");
         File.WriteAllText(script, "wait 0.1\n" + line + "\n");
         var (code, _, err) = Run("--headless", "--fixed-step", "0.05", "--script", script, "--prefs", Prefs);
         Assert.Equal(GameRunner.ExitScriptFailed, code);
@@ -84,7 +79,7 @@ public class ReliabilityRunnerTests : IDisposable
     [Fact]
     public void A_bad_script_line_is_echoed_with_its_control_characters_escaped()
     {
-        string script = Path.Combine(_dir, "s.txt");
+        string script = Path.Combine(Dir, "s.txt");
         File.WriteAllText(script, "\u001b[2Jjump\u0007 3\n");
         var (code, _, err) = Run("--headless", "--script", script, "--prefs", Prefs);
         Assert.Equal(GameRunner.ExitScriptFailed, code);
@@ -95,12 +90,12 @@ public class ReliabilityRunnerTests : IDisposable
     [Fact]
     public void A_script_too_large_or_not_a_regular_file_is_refused_before_it_is_read()
     {
-        string big = Path.Combine(_dir, "big.txt");
+        string big = Path.Combine(Dir, "big.txt");
         using (var fs = File.Create(big)) fs.SetLength(Keepfall.Engine.ScriptRunner.MaxScriptBytes + 1);
-        string fifo = Path.Combine(_dir, "pipe");
+        string fifo = Path.Combine(Dir, "pipe");
         Process.Start("mkfifo", fifo).WaitForExit();
 
-        foreach (string path in new[] { big, fifo, _dir })
+        foreach (string path in new[] { big, fifo, Dir })
         {
             var (code, _, err) = Run("--headless", "--script", path, "--prefs", Prefs);
             Assert.Equal(GameRunner.ExitUsage, code);
@@ -113,10 +108,10 @@ public class ReliabilityRunnerTests : IDisposable
 [Collection("Window")]
 public class NoOpenGlDisplayTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("keepfall-nogl").FullName;
-    public void Dispose() => Directory.Delete(_dir, true);
+    readonly TestFiles _files = new();
+    public void Dispose() => _files.Dispose();
 
-    string Prefs => Path.Combine(_dir, "p.json");
+    string Prefs => _files["p.json"];
 
     [Fact]
     public async Task A_display_without_opengl_gives_the_no_display_message_and_exit_3_instead_of_a_crash()

@@ -7,7 +7,8 @@ public class RunnerTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-runner").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
-    (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>The game's whole run in this process, with its output caught.</summary>
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
