@@ -8,7 +8,7 @@ public sealed class CommandLine
     public bool Headless, Touch, Log, Help, BenchRender;
     public int? Frames, Seed;
     public float? FixedStep;
-    public string? Scene, Prefs, Script, Screenshot, Name;
+    public string? Scene, Prefs, Script, Screenshot, Name, Replay;
     public string Server = "127.0.0.1:5055";
     public int WindowWidth = 1280, WindowHeight = 720;
 
@@ -26,6 +26,7 @@ public sealed class CommandLine
           --scene NAME         start in that scene instead of the splash
           --prefs FILE         preference store file
           --script FILE        scripted input
+          --replay FILE        watch a recorded battle (Space pause, 1 2 4 speed, Esc leave)
           --screenshot FILE    save a picture of the last frame
           --window WxH         window size (default 1280x720)
           --touch              touch play: the mouse acts as a finger
@@ -72,6 +73,7 @@ public sealed class CommandLine
                 case "--scene": if ((c.Scene = Value()) == null) return Bad("--scene takes a scene name"); break;
                 case "--prefs": if ((c.Prefs = Value()) == null) return Bad("--prefs takes a file"); break;
                 case "--script": if ((c.Script = Value()) == null) return Bad("--script takes a file"); break;
+                case "--replay": if ((c.Replay = Value()) == null) return Bad("--replay takes a replay file"); break;
                 case "--screenshot": if ((c.Screenshot = Value()) == null) return Bad("--screenshot takes a file"); break;
                 case "--name": if ((c.Name = Value()) == null || c.Name.Length > MaxNameLength) return Bad($"--name takes a nickname of 1 to {MaxNameLength} characters"); break;
                 case "--server":
@@ -90,6 +92,7 @@ public sealed class CommandLine
                     return Bad($"unknown option '{a}'");
             }
         }
+        if (c.Replay != null && c.Scene != null) return Bad("--replay plays the scene it recorded; leave out --scene");
         return (c, null);
 
         static (CommandLine?, string?) Bad(string why) => (null, why);

@@ -53,6 +53,17 @@ namespace Keepfall.Desktop
                 }
             }
 
+            Replay? replay = null;
+            if (cl.Replay != null)
+            {
+                try { replay = Replay.Load(cl.Replay); }
+                catch (ReplayFormatException ex)
+                {
+                    stderr.WriteLine($"Keepfall: {ex.Message}");
+                    return ExitUsage;
+                }
+            }
+
             string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();
             PreferenceStore prefs;
             try { prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now); }
@@ -68,7 +79,13 @@ namespace Keepfall.Desktop
                 Preferences = prefs,
                 LogSink = cl.Log ? stdout.WriteLine : null,
             });
-            KeepfallGame.Register(engine, new LaunchOptions { Touch = cl.Touch, Server = cl.Server, Name = cl.Name });
+            KeepfallGame.Register(engine, new LaunchOptions
+            {
+                Touch = cl.Touch, Server = cl.Server, Name = cl.Name,
+                // Watching a replay records nothing; a store of its own gets its replays beside it.
+                ReplayFolder = replay == null ? Keepfall.Replays.BattleRecorder.FolderBeside(prefsPath) : null,
+                ReplayClock = () => DateTime.Now,
+            });
 
             string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
             if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)
@@ -89,6 +106,7 @@ namespace Keepfall.Desktop
                 }
             }
 
+            ReplayPlayback? playback = null;
             using (backend)
             {
                 engine.Platform = backend.Platform;
@@ -101,13 +119,16 @@ namespace Keepfall.Desktop
                     script.WidgetCenter = o => engine.Ui.TryGetScreenCenter(o, out var p) ? p : null;
                 }
                 backend.Attach(engine);
-                if (first != null) engine.LoadSceneNow(first);
+                if (replay != null) playback = Keepfall.Replays.ReplayViewer.Play(engine, replay, e => e.Quit());
+                else if (first != null) engine.LoadSceneNow(first);
 
                 long frames = 0;
                 while (!backend.ShouldClose && !engine.QuitRequested)
                 {
                     if (cl.Frames is int max && frames >= max) break;
                     if (script is { Finished: true } && cl.Frames == null) break;
+                    // Without a window nobody watches the end: the run ends with the replay.
+                    if (cl.Headless && playback is { Ended: true } && script == null && cl.Frames == null) break;
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
                     frames++;
@@ -119,6 +140,17 @@ namespace Keepfall.Desktop
                     else if (!backend.Renderer.Screenshot(cl.Screenshot)) stderr.WriteLine($"Keepfall: could not save a picture to '{cl.Screenshot}'");
                 }
                 prefs.Save();
+            }
+
+            if (replay != null && playback is { Ended: true })
+            {
+                var now = Keepfall.Replays.BattleOutcome.Now(engine);
+                stdout.WriteLine($"replay: {Keepfall.Replays.BattleOutcome.Describe(now)}");
+                if (!Keepfall.Replays.BattleOutcome.Same(now, replay.Outcome))
+                {
+                    stderr.WriteLine($"Keepfall: the replay came out otherwise than the battle it recorded ({Keepfall.Replays.BattleOutcome.Describe(replay.Outcome)})");
+                    return ExitScriptFailed;
+                }
             }
 
             if (script is { Failed: true })

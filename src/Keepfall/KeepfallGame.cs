@@ -29,6 +29,10 @@ public sealed class LaunchOptions
     /// so two windows on one machine can meet.
     /// </summary>
     public bool EmbeddedServer = true;
+    /// <summary>Where single-player battles are recorded; null records nothing (tests, tools).</summary>
+    public string? ReplayFolder;
+    /// <summary>The wall clock that dates replay files; the game itself reads only the engine's clock.</summary>
+    public Func<DateTime>? ReplayClock;
 }
 
 /// <summary>The game's entry point for a host: registers every scene and template with an engine.</summary>
@@ -42,6 +46,7 @@ public static class KeepfallGame
         options ??= new LaunchOptions();
         SetOptions(engine, options);
         options.RegisterContent(engine);
+        if (options.ReplayFolder != null) Replays.BattleRecorder.Attach(engine, options.ReplayFolder, options.ReplayClock);
     }
 
     /// <summary>Keeps the options with the engine, for content registered some other way (tools, tests).</summary>

@@ -70,7 +70,7 @@ public sealed class GameEngine
     public AudioSystem Audio { get; } = new();
     public RenderSettings RenderSettings { get; } = new();
     public QualitySettings Quality { get; } = new();
-    public PreferenceStore Preferences { get; }
+    public PreferenceStore Preferences { get; private set; }
     public IPlatform Platform { get; set; }
     public IInputSource? InputSource { get; set; }
     public float? FixedStep { get; set; }
@@ -81,6 +81,39 @@ public sealed class GameEngine
 
     /// <summary>Raised after a scene has been built and its creation steps have run.</summary>
     public event Action<string>? SceneLoaded;
+
+    /// <summary>Raised when a scene is about to be built, after the store has been read again: what the scene starts from.</summary>
+    public event Action<string>? SceneLoading;
+
+    /// <summary>Raised after the input source reported a frame, before its presses are worked out (replay recording).</summary>
+    public event Action<InputFrame>? InputPolled;
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>The replay being played: it then paces the frames and supplies their input.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+    ReplayPlayback? _pendingPlayback;
+
+    /// <summary>Starts <paramref name="playback"/> at the start of the next frame, never in the middle of one.</summary>
+    public void StartPlayback(ReplayPlayback playback) => _pendingPlayback = playback;
+
+    internal void SetPlayback(ReplayPlayback? playback) => Playback = playback;
+
+    /// <summary>Puts another store in place (a replay reads its own) and gives back the one that was in use.</summary>
+    public PreferenceStore UsePreferences(PreferenceStore store)
+    {
+        PreferenceStore old = Preferences;
+        Preferences = store;
+        return old;
+    }
+
+    /// <summary>Game time not yet taken by a physics step; a replay starts from the recorded value.</summary>
+    public double PhysicsAccumulator
+    {
+        get => _physicsAccumulator;
+        internal set => _physicsAccumulator = value;
+    }
 
     public SceneDefinition? ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene?.Name ?? "";
@@ -445,6 +478,7 @@ public sealed class GameEngine
         // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
         Preferences.Sync();
         ActiveScene = s;
+        SceneLoading?.Invoke(s.Name);
         BeginBuild();
         try { s.Build(this); }
         catch (Exception ex) { ReportError(null, $"building scene '{s.Name}'", ex); }
@@ -471,14 +505,28 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> (or the fixed step).</summary>
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> (or the fixed step); during a replay, the recorded frames due.</summary>
     public void Frame(float? realSeconds = null)
     {
         MakeCurrent();
-        Time.Advance(FixedStep ?? realSeconds ?? 1f / 60f, exact: FixedStep.HasValue);
+        if (_pendingPlayback != null)
+        {
+            ReplayPlayback p = _pendingPlayback;
+            _pendingPlayback = null;
+            p.Begin(this);
+        }
+        if (Playback != null) Playback.Tick(this);
+        else RunFrame(FixedStep ?? realSeconds ?? 1f / 60f, FixedStep.HasValue);
+    }
+
+    internal void RunFrame(float seconds, bool exact)
+    {
+        MakeCurrent();
+        Time.Advance(seconds, exact);
 
         // input and network events
         InputSource?.Poll(Input.Frame, this);
+        InputPolled?.Invoke(Input.Frame);
         Input.Update();
         foreach (Action hook in FrameStartHooks.ToArray())
         {
@@ -534,6 +582,7 @@ public sealed class GameEngine
         RunStep(StepKind.Gui);
 
         Preferences.FlushIfDue(Time.UnscaledNowPrecise);
+        FrameEnded?.Invoke();
     }
 
     enum StepKind { Physics, Frame, Late, Gui }

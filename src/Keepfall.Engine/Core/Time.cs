@@ -48,6 +48,15 @@ public sealed class Time
         FrameCount++;
     }
 
+    /// <summary>Sets the clock to where a recorded run stood (replay playback).</summary>
+    internal void Restore(double now, double unscaledNow, long frameCount, float scale)
+    {
+        NowPrecise = now;
+        UnscaledNowPrecise = unscaledNow;
+        FrameCount = frameCount;
+        Scale = scale;
+    }
+
     internal void SetDeltaForPhysics(float d) => Delta = d;
     internal void RestoreDelta(float d) => Delta = d;
 }

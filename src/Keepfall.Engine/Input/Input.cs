@@ -80,6 +80,29 @@ public sealed class Input
     public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
     public void SetAxis(string name, float value) => _axes[name] = value;
 
+    /// <summary>Makes the input stand as it stood after the frame <paramref name="held"/> was recorded in: nothing newly pressed.</summary>
+    internal void Prime(ReplayFrame held)
+    {
+        held.ApplyTo(Frame);
+        Frame.ClearEvents();
+        _pressed.Clear();
+        _released.Clear();
+        _down.Clear();
+        _down.UnionWith(Frame.KeysDown);
+        for (int i = 0; i < 3; i++)
+        {
+            _btn[i] = Frame.Buttons[i];
+            _btnDown[i] = _btnUp[i] = false;
+        }
+        PointerPosition = Frame.Pointer;
+        PointerDelta = Vector2.Zero;
+        Wheel = 0;
+        TypedText = "";
+        _touches.Clear();
+        _lastTouches.Clear();
+        foreach (var (id, pos) in Frame.TouchPoints) _lastTouches[id] = pos;
+    }
+
     /// <summary>Turns the frame the source reported into this frame's state.</summary>
     internal void Update()
     {

@@ -118,6 +118,10 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(Checked(key), out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
 
+    /// <summary>The value under <paramref name="key"/> as an int, float or string; null when there is none.</summary>
+    public object? GetValue(string key) =>
+        _values.TryGetValue(Checked(key), out var v) ? v.Kind switch { Kind.Int => v.I, Kind.Float => v.F, _ => v.S } : null;
+
     public bool HasKey(string key) => _values.ContainsKey(Checked(key));
 
     /// <summary>Same as <see cref="HasKey"/>.</summary>

@@ -136,8 +136,10 @@ public static class BattleHud
         SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 280));
         Text(e, "Title", board, title, 46, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-40, 60));
-        Text(e, "Line", board, line, 20, UiAlign.Center, Label.DarkText,
+        Label lineLabel = Text(e, "Line", board, line, 20, UiAlign.Center, Label.DarkText,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
+        TextButton(e, Names.Battle.WatchReplayButton, board, "Watch replay", UiAnchor.Bottom, new Vector2(0, -96), new Vector2(190, 40),
+                   () => Replays.ReplayViewer.WatchLast(e, lineLabel), 17);
         TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
         TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
     }

@@ -52,6 +52,7 @@ public static class Names
         public const string VictoryPanel = "Victory panel";
         public const string RestartButton = "Restart button";
         public const string LevelSelectButton = "Level select button";
+        public const string WatchReplayButton = "Watch replay button";
         public const string SurrenderButton = "Surrender button";
         public const string GamePanel = "Game panel";
         public const string Mission = "Mission";

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Keepfall.Content;
+using Keepfall.Engine;
+
+namespace Keepfall.Replays;
+
+/// <summary>Plays a recorded battle in the running game, with a bar that tells the viewer the speed and the keys.</summary>
+public static class ReplayViewer
+{
+    public const string BarName = "Replay bar", BarTextName = "Replay bar text";
+
+    /// <summary>
+    /// Starts <paramref name="replay"/> at the next frame. <paramref name="left"/> runs when the viewer presses
+    /// Escape (the battle's own store and input are back by then); <paramref name="ended"/> when the last frame has played.
+    /// </summary>
+    public static ReplayPlayback Play(GameEngine engine, Replay replay, Action<GameEngine> left, Action<ReplayPlayback>? ended = null)
+    {
+        var p = new ReplayPlayback(replay)
+        {
+            Prepare = (_, r) => BattleState.Restore(r.State),
+            Left = left,
+        };
+        p.Changed = changed =>
+        {
+            ShowBar(engine, changed);
+            if (changed.Ended) ended?.Invoke(changed);
+        };
+        engine.StartPlayback(p);
+        return p;
+    }
+
+    /// <summary>
+    /// The "Watch replay" button: plays the battle this run recorded last and comes back to the level select. A
+    /// file that cannot be played is one line in the result panel's text and in the log; nothing is played.
+    /// </summary>
+    public static void WatchLast(GameEngine engine, Label? message = null)
+    {
+        string? file = BattleRecorder.Of(engine)?.LastFile;
+        if (file == null)
+        {
+            Tell(engine, message, "No replay of this battle was recorded.");
+            return;
+        }
+        Replay replay;
+        try { replay = Replay.Load(file); }
+        catch (ReplayFormatException ex)
+        {
+            Tell(engine, message, ex.Message);
+            return;
+        }
+        Play(engine, replay, e => e.LoadScene(Names.Scenes.LevelSelect));
+    }
+
+    static void Tell(GameEngine engine, Label? message, string line)
+    {
+        engine.Log("replay: " + line);
+        if (message != null) message.Text = line;
+    }
+
+    static void ShowBar(GameEngine e, ReplayPlayback p)
+    {
+        SceneObject? bar = e.FindIncludingHidden(BarName);
+        if (bar == null)
+        {
+            bar = e.CreateObject(BarName);
+            var canvas = bar.AddBehaviour<Canvas>();
+            canvas.SortOrder = 1000;
+            bar.AddBehaviour<UiRect>().Stretch();
+            SceneObject strip = UiKit.Widget(e, "Replay strip", bar, UiAnchor.Top, new Vector2(0, 160), new Vector2(720, 40));
+            UiKit.AddImage(strip, Picture.DarkPanel, raycast: false);
+            UiKit.Text(e, BarTextName, strip, "", 18, UiAlign.Center, Label.LightText, bold: true);
+        }
+        if (e.FindIncludingHidden(BarTextName)?.GetBehaviour<Label>() is { } label) label.Text = p.Status;
+    }
+}
