@@ -106,7 +106,7 @@ namespace Keepfall.Desktop
                 }
             }
 
-            ReplayPlayback? playback = null;
+            Keepfall.Replays.ReplayViewer.ReplaySession? playback = null;
             using (backend)
             {
                 engine.Platform = backend.Platform;
@@ -128,7 +128,7 @@ namespace Keepfall.Desktop
                     if (cl.Frames is int max && frames >= max) break;
                     if (script is { Finished: true } && cl.Frames == null) break;
                     // Without a window nobody watches the end: the run ends with the replay.
-                    if (cl.Headless && playback is { Ended: true } && script == null && cl.Frames == null) break;
+                    if (cl.Headless && playback is { Playback.Ended: true } && script == null && cl.Frames == null) break;
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
                     frames++;
@@ -142,9 +142,8 @@ namespace Keepfall.Desktop
                 prefs.Save();
             }
 
-            if (replay != null && playback is { Ended: true })
+            if (replay != null && playback is { Outcome: { } now })
             {
-                var now = Keepfall.Replays.BattleOutcome.Now(engine);
                 stdout.WriteLine($"replay: {Keepfall.Replays.BattleOutcome.Describe(now)}");
                 if (!Keepfall.Replays.BattleOutcome.Same(now, replay.Outcome))
                 {

@@ -82,6 +82,9 @@ public sealed class GameEngine
     /// <summary>Raised after a scene has been built and its creation steps have run.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised when a scene change begins, while the scene being left still stands.</summary>
+    public event Action<string>? SceneChanging;
+
     /// <summary>Raised when a scene is about to be built, after the store has been read again: what the scene starts from.</summary>
     public event Action<string>? SceneLoading;
 
@@ -470,6 +473,7 @@ public sealed class GameEngine
     {
         SceneDefinition s = _pendingScene!;
         _pendingScene = null;
+        SceneChanging?.Invoke(s.Name);
         foreach (SceneObject o in Index.Objects.ToArray())
             if (o.Parent == null && !o.SurvivesSceneLoad && !o.IsDestroyed) RemoveNow(o);
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
@@ -509,6 +513,8 @@ public sealed class GameEngine
     public void Frame(float? realSeconds = null)
     {
         MakeCurrent();
+        float seconds = FixedStep ?? realSeconds ?? 1f / 60f;
+        Time.AdvanceHost(seconds);
         if (_pendingPlayback != null)
         {
             ReplayPlayback p = _pendingPlayback;
@@ -516,7 +522,7 @@ public sealed class GameEngine
             p.Begin(this);
         }
         if (Playback != null) Playback.Tick(this);
-        else RunFrame(FixedStep ?? realSeconds ?? 1f / 60f, FixedStep.HasValue);
+        else RunFrame(seconds, FixedStep.HasValue);
     }
 
     internal void RunFrame(float seconds, bool exact)

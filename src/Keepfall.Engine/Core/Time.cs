@@ -30,6 +30,17 @@ public sealed class Time
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Real seconds the host has run the engine for. Unlike <see cref="UnscaledNowPrecise"/> it goes on while a replay
+    /// is paused and is never set back by one, so scripts and viewers wait by it.
+    /// </summary>
+    public double HostNowPrecise { get; private set; }
+
+    internal void AdvanceHost(float realSeconds)
+    {
+        if (realSeconds > 0 && float.IsFinite(realSeconds)) HostNowPrecise += realSeconds;
+    }
+
     /// <summary>During a physics step, the step length; otherwise the frame's delta.</summary>
     public float FixedDelta => PhysicsStep;
 

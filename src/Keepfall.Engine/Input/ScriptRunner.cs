@@ -213,14 +213,14 @@ public sealed class ScriptRunner : IInputSource
             }
             if (_waitUntil >= 0)
             {
-                if (e.Time.UnscaledNowPrecise + 1e-6 < _waitUntil) return;
+                if (e.Time.HostNowPrecise + 1e-6 < _waitUntil) return;
                 _waitUntil = -1;
             }
             if (_waitCondition != null)
             {
                 if (!_waitCondition())
                 {
-                    if (e.Time.UnscaledNowPrecise > _conditionDeadline) Fail(_current!, $"timed out waiting for {_conditionWhat}");
+                    if (e.Time.HostNowPrecise > _conditionDeadline) Fail(_current!, $"timed out waiting for {_conditionWhat}");
                     return;
                 }
                 _waitCondition = null;
@@ -253,7 +253,7 @@ public sealed class ScriptRunner : IInputSource
         switch (c.Verb)
         {
             case "wait":
-                _waitUntil = e.Time.UnscaledNowPrecise + F(0);
+                _waitUntil = e.Time.HostNowPrecise + F(0);
                 break;
             case "tap":
                 Tap(ScreenPointOf(c.Args[0], e), 0);
@@ -292,7 +292,7 @@ public sealed class ScriptRunner : IInputSource
             case "hold":
                 Key kh = ParseKey(c.Args[0]);
                 frame.KeysDown.Add(kh);
-                _waitUntil = e.Time.UnscaledNowPrecise + F(1);
+                _waitUntil = e.Time.HostNowPrecise + F(1);
                 // Released by the command after the hold ends.
                 _commands.Insert(_next, new Command(c.Line, "key-up", new[] { c.Args[0] }, c.Text));
                 break;
@@ -328,7 +328,7 @@ public sealed class ScriptRunner : IInputSource
         bool scene = c.Args[0] == "scene" && c.Args.Length >= 2;
         string name = scene ? c.Args[1] : c.Args[0];
         TryWaitForTimeout(c.Args, out float timeout);
-        _conditionDeadline = e.Time.UnscaledNowPrecise + timeout;
+        _conditionDeadline = e.Time.HostNowPrecise + timeout;
         if (scene)
         {
             _conditionWhat = $"scene '{name}'";

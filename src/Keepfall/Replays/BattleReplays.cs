@@ -34,6 +34,7 @@ public sealed class BattleRecorder
         _engine = engine;
         Folder = folder;
         _clock = clock;
+        engine.SceneChanging += _ => { if (_current != null) Finish(ResultLeft); };
         engine.SceneLoading += OnSceneLoading;
         engine.SceneLoaded += OnSceneLoaded;
         engine.InputPolled += OnInput;
@@ -58,7 +59,6 @@ public sealed class BattleRecorder
 
     void OnSceneLoading(string scene)
     {
-        if (_current != null) Finish(ResultLeft);
         _pending = null;
         if (_engine.Playback != null) return;
         // Every scene starts from a seed of its own, so a battle needs no more than that seed to come out again.

@@ -11,22 +11,26 @@ public static class ReplayViewer
 
     /// <summary>
     /// Starts <paramref name="replay"/> at the next frame. <paramref name="left"/> runs when the viewer presses
-    /// Escape (the battle's own store and input are back by then); <paramref name="ended"/> when the last frame has played.
+    /// Escape (the battle's own store and input are back by then).
     /// </summary>
-    public static ReplayPlayback Play(GameEngine engine, Replay replay, Action<GameEngine> left, Action<ReplayPlayback>? ended = null)
+    public static ReplaySession Play(GameEngine engine, Replay replay, Action<GameEngine> left)
     {
-        var p = new ReplayPlayback(replay)
+        var session = new ReplaySession(new ReplayPlayback(replay));
+        ReplayPlayback p = session.Playback;
+        p.Prepare = (_, r) => BattleState.Restore(r.State);
+        p.Left = e =>
         {
-            Prepare = (_, r) => BattleState.Restore(r.State),
-            Left = left,
+            engine.SceneChanging -= session.OnSceneChanging;
+            left(e);
         };
         p.Changed = changed =>
         {
             ShowBar(engine, changed);
-            if (changed.Ended) ended?.Invoke(changed);
+            if (changed.Ended) session.Outcome ??= BattleOutcome.Now(engine);
         };
+        engine.SceneChanging += session.OnSceneChanging;
         engine.StartPlayback(p);
-        return p;
+        return session;
     }
 
     /// <summary>
@@ -49,6 +53,22 @@ public static class ReplayViewer
             return;
         }
         Play(engine, replay, e => e.LoadScene(Names.Scenes.LevelSelect));
+    }
+
+    /// <summary>A replay being watched, and how its battle came out, taken where the recording took it.</summary>
+    public sealed class ReplaySession(ReplayPlayback playback)
+    {
+        public ReplayPlayback Playback { get; } = playback;
+        /// <summary>Set when the battle leaves its scene or the last frame has played.</summary>
+        public List<ReplayValue>? Outcome { get; internal set; }
+
+        internal void OnSceneChanging(string next)
+        {
+            GameEngine e = GameEngine.Current;
+            // The battle's own scene being left (the recording ended there too), not the scene left to build it.
+            if (Playback.Active && Playback.FramePlayed > 0 && Outcome == null && e.ActiveSceneName == Playback.Replay.Scene && e.FindBehaviour<Battle.Manager>() != null)
+                Outcome = BattleOutcome.Now(e);
+        }
     }
 
     static void Tell(GameEngine engine, Label? message, string line)
