@@ -412,6 +412,7 @@ public sealed class GameEngine
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
         Index.Compact();
+        Input.SwallowHeld();
         ActiveScene = s;
         BeginBuild();
         try { s.Build(this); }
