@@ -39,6 +39,7 @@ public class EndToEndTests : IDisposable
         ["from the menu into a battle"] = new(null, ["menu-battle.txt"], Won(2), []),
         ["volume and quality chosen in the panel are in force after a restart"] = new(Names.Scenes.Battle, ["settings-change.txt", "settings-check.txt"], null,
             [(PrefKeys.QualityLevel, 3), (PrefKeys.Volume, 0.4f), .. PrefKeys.SettingsKeys.Select(k => (k, (object?)null))]),
+        ["the back key closes the battle's panels one by one, then pauses and resumes"] = new(Names.Scenes.Battle, ["battle-escape.txt"], CampaignLevel1, []),
         ["the camera pans, zooms and turns to the script's end"] = new(Names.Scenes.Battle, ["camera-keys.txt"], null, [(PrefKeys.Camera, 0)]),
         ["level one from fresh preferences is won and recorded"] = new(Names.Scenes.Battle, ["battle-level1.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)]),
         ["level one of a fresh campaign is played and won by taps"] = new(Names.Scenes.Battle, ["touch-battle.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)],

@@ -91,6 +91,7 @@ public static class BattleHud
         SceneObject missionObject = mission;
         TextButton(e, "Mission close button", mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
                    () => missionObject.SetActive(false), 20);
+        Keepfall.UI.PanelStack.Of(e).Register(mission, () => missionObject.SetActive(false));
 
         // ---- results
         ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", "Your castle has fallen.", manager);

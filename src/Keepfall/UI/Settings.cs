@@ -105,6 +105,7 @@ public sealed class Settings : Behaviour, ISettingsMenu
         // 15. the menu, hidden
         settingsMenu = Engine.Find(MenuContentName);
         settingsMenu?.SetActive(false);
+        if (settingsMenu != null) PanelStack.Of(Engine).Register(settingsMenu, closeSettingsMenu);
     }
 
     float LoadSlider(string key, Slider? slider)

@@ -99,6 +99,7 @@ public static class CampaignContent
 
         SceneObject panel = Stretched(e, Shop.PanelName, shopObject);
         AddImage(panel, null, Dim);
+        Keepfall.UI.PanelStack.Of(e).Register(panel, shop.closePanel);
         SceneObject board = Panel(e, "Shop board", panel, UiAnchor.Center, new Vector2(0, 0), new Vector2(940, 540));
         // The board can be dragged aside by its top strip, to see the field behind it.
         SceneObject bar = Widget(e, "Shop title bar", board, UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 70));
