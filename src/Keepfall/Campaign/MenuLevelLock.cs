@@ -89,6 +89,12 @@ public sealed class MenuLevelLock : Behaviour
         _ => null,
     };
 
+    /// <summary>
+    /// Whether <paramref name="level"/> is locked: the level before it had not been won when the screen started,
+    /// which is exactly when its marker shows. Level 1 never is.
+    /// </summary>
+    public bool Locks(int level) => level is >= 2 and <= Levels && Reached(level - 1) != 1;
+
     /// <summary>"SavedLevel" + <paramref name="level"/> as read on start (1 to 24).</summary>
     public int Reached(int level) => level switch
     {
