@@ -19,7 +19,8 @@ public static class SettingsContent
     public const string OpenButtonName = "Settings button";
     public const string CloseButtonName = "Settings close button";
 
-    public static readonly string[] AntiAliasingOptions = { "Off", "2x", "4x", "8x" };
+    /// <summary>Off, or the one smoothing the window can give (<see cref="Settings.Samples"/>).</summary>
+    public static readonly string[] AntiAliasingOptions = { "Off", "4x" };
     public static readonly string[] VsyncOptions = { "Off", "Every frame", "Every second frame" };
     public static readonly string[] TextureOptions = { "Full size", "Half size", "Quarter size", "Eighth size" };
     public static readonly string[] BlendWeightOptions = { "1 bone", "2 bones", "4 bones" };
