@@ -308,6 +308,35 @@ public class SettingsTests
         Assert.Equal(before + new Vector2(-80, -40), window.ScreenPosition);
     }
 
+    [Theory]
+    [InlineData(-3000, 0)]
+    [InlineData(3000, 0)]
+    [InlineData(0, -3000)]
+    [InlineData(0, 3000)]
+    [InlineData(-3000, 3000)]
+    public void The_window_dragged_far_away_keeps_its_title_strip_on_screen(float dx, float dy)
+    {
+        var (e, s) = Panel();
+        s.openSettingsMenu();
+        e.Frame();
+        InputFrame f = e.Input.Frame;
+        var bar = new Vector2(640, 720 - 120);
+        f.Pointer = bar;
+        e.Frame();
+        f.Buttons[0] = true;
+        e.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Pointer = bar + new Vector2(dx, dy) * i / 10;
+            e.Frame();
+        }
+        f.Buttons[0] = false;
+        e.Frame();
+        Rect strip = e.Find("Settings title bar")!.GetBehaviour<UiRect>()!.PixelRect;
+        Assert.True(strip.Left >= 0 && strip.Right <= e.Screen.Width && strip.Top >= 0 && strip.Bottom <= e.Screen.Height, $"title strip at {strip}");
+        Assert.True(strip.Width > 0, "the strip is laid out");
+    }
+
     // ---------------------------------------------------------------- odd stored values
 
     /// <summary>What each setting may read as: the range of its control (a slider's ends, a dropdown's options).</summary>
