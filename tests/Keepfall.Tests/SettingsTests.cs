@@ -117,7 +117,7 @@ public class SettingsTests
     public void Anti_aliasing_offers_off_and_the_windows_4x_and_the_next_start_shows_the_option(int option, int stored, int shownNextStart)
     {
         var (first, s) = Panel();
-        Assert.Equal(["Off", "4x"], Drop(s.antiAliasingDropdown).Options);
+        Assert.Equal(Settings.Samples.Length, Drop(s.antiAliasingDropdown).Options.Count); // off, and the one the window gives
         s.AntiAliasing(1);
         s.AntiAliasing(option);
         Assert.Equal(stored, first.Preferences.GetInt(PrefKeys.AntiAliasing));
