@@ -315,7 +315,8 @@ public static partial class MenuContent
         var size = new Vector2(4.2f, 1.2f);
         (string Name, string Text, Ground G)[] fields =
         {
-            ("MenuButton_01", "Green Meadow", Ground.Meadow), ("MenuButton_02", "Autumn Vale", Ground.Autumn), ("MenuButton_03", "Winter Pass", Ground.Snow),
+            ("MenuButton_01", TitleOf(MeadowField), Ground.Meadow), ("MenuButton_02", TitleOf(AutumnField), Ground.Autumn),
+            ("MenuButton_03", TitleOf(WinterField), Ground.Snow),
         };
         for (int i = 0; i < 3; i++)
         {
