@@ -60,6 +60,8 @@ public static partial class MenuContent
         };
         if (e.Find(Names.Battle.Ground)?.GetBehaviour<MeshRenderer>() is { } ground)
             ground.Mesh = Meshes.Get($"skirmish-ground.{field}", () => FieldGround(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, a, b, road, field));
+        if (e.Find(Names.Battle.GroundSkirt)?.GetBehaviour<MeshRenderer>() is { } skirt)
+            skirt.Mesh = Meshes.GroundSkirt(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, b, a);
 
         RenderSettings rs = e.RenderSettings;
         Color stone = Color.White;

@@ -106,6 +106,7 @@ public static class OnlineScenes
         SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = CastleMultiplayer.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ);
+        BattleScene.AddGroundSkirt(e, OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ, Palette.GrassDark, Palette.GrassLight);
         var box = ground.AddBehaviour<BoxCollider>();
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
