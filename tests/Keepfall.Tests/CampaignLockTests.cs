@@ -41,6 +41,17 @@ public class CampaignLockTests
     }
 
     [Fact]
+    public void A_locked_boards_label_is_light_on_its_veiled_wood_and_an_open_ones_stays_dark()
+    {
+        MenuTestRig rig = LevelSelect(1);
+        Label Of(int level) => rig.E.Find(Keepfall.Menus.levelselectmanager.BoardName(level))!.GetBehaviour<Keepfall.Menus.MenuBoard>()!.label!;
+        Assert.Equal(Content.Art.Palette.TextOnParchment, Of(1).Color);
+        Assert.Equal(Content.Art.Palette.TextOnParchment, Of(2).Color);
+        Assert.Equal(Content.Art.Palette.TextOnDark, Of(3).Color);
+        Assert.Equal(Content.Art.Palette.TextOnDark, Of(24).Color);
+    }
+
+    [Fact]
     public void The_marker_holds_what_the_store_said_when_the_screen_started()
     {
         MenuTestRig rig = LevelSelect();

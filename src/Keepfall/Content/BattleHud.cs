@@ -44,8 +44,10 @@ public static class BattleHud
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 150), dark: true);
         SceneObject row1 = TroopRow(e, Names.Battle.CharacterButtons, bottom);
         SceneObject row2 = TroopRow(e, Names.Battle.CharacterButtons2, bottom);
-        TextButton(e, Names.Battle.ShowHideUnits, bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
-        TextButton(e, Names.Battle.CharacterSelectionButton, bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
+        TextButton(e, Names.Battle.ShowHideUnits, bottom, Manager.HideTroopsText, UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
+        // Touch play has no space bar to name.
+        string select = KeepfallGame.OptionsOf(e).Touch ? "Select troops" : "Select (space)";
+        TextButton(e, Names.Battle.CharacterSelectionButton, bottom, select, UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
 
         SceneObject bomb = Widget(e, Names.Battle.BombButton, bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
         AddImage(bomb, Picture.Button);
@@ -67,7 +69,7 @@ public static class BattleHud
         slider.Min = 20;
         slider.Max = 90;
         slider.OnValueChanged.Add(_ => manager.setMinimapSize());
-        TextButton(e, Names.Battle.ShowHideMinimap, game, "+", UiAnchor.Right, new Vector2(-14, -176), new Vector2(40, 40), manager.showHideMinimap, 24);
+        TextButton(e, Names.Battle.ShowHideMinimap, game, Manager.ShowMinimapText, UiAnchor.Right, new Vector2(-14, -176), new Vector2(104, 40), manager.showHideMinimap, 16);
 
         // ---- the start panel, with the mission on request
         SceneObject start = Stretched(e, Names.Battle.StartPanel, canvas);
