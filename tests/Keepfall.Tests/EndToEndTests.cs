@@ -46,6 +46,7 @@ public class EndToEndTests : IDisposable
         ["the connect screen's ways back, and the question before progress is erased"] = new(Names.Scenes.OnlineConnect, ["online-back.txt"], Won(1),
             [(PrefKeys.Username, "Wren"), (PrefKeys.SavedLevel(1), Absent)]),
         ["the camera at its borders, zoomed out"] = new(Names.Scenes.Battle, ["camera-borders.txt"], CampaignLevel1, []),
+        ["the battle's ways back before it starts and after it ends"] = new(Names.Scenes.Battle, ["battle-back.txt"], CampaignLevel1, []),
         ["the camera pans, zooms and turns to the script's end"] = new(Names.Scenes.Battle, ["camera-keys.txt"], null, [(PrefKeys.Camera, 0)]),
         ["level one from fresh preferences is won and recorded"] = new(Names.Scenes.Battle, ["battle-level1.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)]),
         ["level one of a fresh campaign is played and won by taps"] = new(Names.Scenes.Battle, ["touch-battle.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)],

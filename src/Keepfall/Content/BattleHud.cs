@@ -84,6 +84,9 @@ public static class BattleHud
              UiAlign.Center, Label.DarkText, anchor: UiAnchor.StretchTop, position: new Vector2(0, 118), box: new Vector2(-40, 60));
         TextButton(e, Names.Battle.StartButton, board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
         TextButton(e, Names.Battle.MissionButton, board, "Mission", UiAnchor.Bottom, new Vector2(110, -36), new Vector2(190, 54), manager.openMissionPanel, 22);
+        // A way back before the battle begins, by button or back key (not while the panel fades out on start).
+        TextButton(e, StartBackButtonName, board, "Back", UiAnchor.TopLeft, new Vector2(14, 14), new Vector2(92, 34), manager.endGame, 16);
+        Keepfall.UI.PanelStack.Of(e).Register(start, manager.endGame, () => e.Time.Scale == 0);
 
         SceneObject mission = Panel(e, Names.Battle.Mission, start, UiAnchor.Center, new Vector2(0, -10), new Vector2(460, 260));
         Text(e, "Mission title", mission, "Mission", 32, UiAlign.Top, Label.DarkText, serif: true,
@@ -143,7 +146,10 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
         TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
         TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
+        Keepfall.UI.PanelStack.Of(e).Register(panel, manager.endGame);
     }
+
+    public const string StartBackButtonName = "Start back button";
 
     /// <summary>The troop button template: a raised face, the soldier's portrait, its numbers, an outline when chosen.</summary>
     public static void TroopButton(SceneObject root)

@@ -11,10 +11,11 @@ public sealed class PanelStack : Behaviour
 {
     public const string ObjectName = "Panel stack";
 
-    sealed class Entry(SceneObject panel, Action close)
+    sealed class Entry(SceneObject panel, Action close, Func<bool>? takesKey)
     {
         public readonly SceneObject Panel = panel;
         public readonly Action Close = close;
+        public readonly Func<bool>? TakesKey = takesKey;
         public long OpenedAt = -1;
     }
 
@@ -26,8 +27,11 @@ public sealed class PanelStack : Behaviour
     public static PanelStack Of(GameEngine e) =>
         e.FindBehaviour<PanelStack>() ?? e.CreateObject(ObjectName).AddBehaviour<PanelStack>();
 
-    /// <summary>A panel the back key closes with <paramref name="close"/> (which also undoes what opening did, such as frozen time).</summary>
-    public void Register(SceneObject panel, Action close) => _panels.Add(new Entry(panel, close));
+    /// <summary>
+    /// A panel the back key closes with <paramref name="close"/> (which also undoes what opening did, such as
+    /// frozen time); <paramref name="takesKey"/>, when given, says whether a shown panel takes the key just now.
+    /// </summary>
+    public void Register(SceneObject panel, Action close, Func<bool>? takesKey = null) => _panels.Add(new Entry(panel, close, takesKey));
 
     /// <summary>The panel opened last that is still shown, if any.</summary>
     public SceneObject? Topmost
@@ -69,7 +73,7 @@ public sealed class PanelStack : Behaviour
         _panels.RemoveAll(p => p.Panel.IsDestroyed);
         foreach (Entry p in _panels)
         {
-            if (!p.Panel.Active) p.OpenedAt = -1;
+            if (!p.Panel.Active || p.TakesKey?.Invoke() == false) p.OpenedAt = -1;
             else if (p.OpenedAt < 0) p.OpenedAt = ++_openings;
         }
     }
