@@ -1,6 +1,7 @@
 using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Net;
+using Keepfall.UI;
 
 namespace Keepfall.Online;
 
@@ -14,6 +15,9 @@ public sealed class MainMenu : Behaviour
     public string inbetweenScene = "";
     /// <summary>Where the screen tells the player how connecting goes (optional).</summary>
     public Label? statusLabel;
+    /// <summary>The question before the store is wiped (Yes and No), hidden until asked.</summary>
+    public SceneObject? eraseConfirm;
+    PanelStack? panels;
 
     bool isConnecting;
     readonly string gameVersion = "1";
@@ -45,6 +49,13 @@ public sealed class MainMenu : Behaviour
 
     protected override void OnStart()
     {
+        panels = PanelStack.Of(Engine);
+        if (eraseConfirm != null)
+        {
+            eraseConfirm.SetActive(false);
+            panels.Register(eraseConfirm, KeepProgress);
+        }
+        if (nameScreen != null) panels.Register(nameScreen, NameBack);
         Status("");
         // A name given on the command line stands for this run (two windows on one machine share the store).
         string name = KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
@@ -60,8 +71,40 @@ public sealed class MainMenu : Behaviour
 
     protected override void OnFrame()
     {
-        // Not while a name is being typed: a "p" in it must not wipe the saved progress.
-        if (Input.GetKeyDown(Key.P) && !(nameInput != null && nameInput.IsFocused)) Engine.Preferences.DeleteAll();
+        // The back key closes the question or the name panel first; with neither open it leaves the screen.
+        if (panels?.TakesBackKey(Input) == true) return;
+        if (Input.GetKeyDown(Key.Escape) && !isConnecting)
+        {
+            BacktoOnoff();
+            return;
+        }
+        // Not while a name is being typed: a "p" in it must not wipe the saved progress. It only asks.
+        if (Input.GetKeyDown(Key.P) && !(nameInput is { IsFocused: true, Object.Active: true }) && eraseConfirm is { ActiveSelf: false })
+            eraseConfirm.SetActive(true);
+    }
+
+    /// <summary>Yes to the question: the whole store goes, the name with it, so the name panel comes back.</summary>
+    public void EraseProgress()
+    {
+        Engine.Preferences.DeleteAll();
+        eraseConfirm?.SetActive(false);
+        if (KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 }) return;
+        if (nameLabel != null) nameLabel.Text = "";
+        if (nameInput != null) nameInput.Text = "";
+        nameScreen?.SetActive(true);
+    }
+
+    /// <summary>No to the question: nothing is cleared.</summary>
+    public void KeepProgress() => eraseConfirm?.SetActive(false);
+
+    /// <summary>
+    /// The name panel's own way back: with a name already given it only closes; before the first name it
+    /// leaves the screen, since there is nothing to play as yet.
+    /// </summary>
+    public void NameBack()
+    {
+        if (nameLabel is { Text.Length: > 0 }) nameScreen?.SetActive(false);
+        else BacktoOnoff();
     }
 
     public void SubmitName()

@@ -14,6 +14,8 @@ public static class OnlineScenes
 {
     // ---------------------------------------------------------------- the connect screen
 
+    public const string EraseQuestion = "Erase all progress, gems, unlocks and your name?";
+
     public static void BuildConnect(GameEngine e)
     {
         var eye = new Vector3(0, 4.6f, -15);
@@ -54,8 +56,16 @@ public static class OnlineScenes
         input.FontSize = 24;
         input.OnSubmit.Add(_ => menu.SubmitName());
         menu.nameInput = input;
-        TextButton(e, "Confirm name button", nameScreen, "Confirm", UiAnchor.Bottom, new Vector2(0, -26), new Vector2(200, 52), menu.SubmitName, 22);
+        TextButton(e, "Confirm name button", nameScreen, "Confirm", UiAnchor.Bottom, new Vector2(70, -26), new Vector2(180, 52), menu.SubmitName, 22);
+        TextButton(e, "Name back button", nameScreen, "Back", UiAnchor.Bottom, new Vector2(-130, -26), new Vector2(120, 52), menu.NameBack, 20);
         menu.nameScreen = nameScreen;
+
+        SceneObject erase = Panel(e, "Erase question", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(520, 220));
+        Text(e, "Erase question text", erase, EraseQuestion, 22, UiAlign.Center, Label.DarkText, bold: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-60, 90));
+        TextButton(e, "Erase yes button", erase, "Yes", UiAnchor.Bottom, new Vector2(-90, -28), new Vector2(150, 52), menu.EraseProgress, 22);
+        TextButton(e, "Erase no button", erase, "No", UiAnchor.Bottom, new Vector2(90, -28), new Vector2(150, 52), menu.KeepProgress, 22);
+        menu.eraseConfirm = erase;
     }
 
     // ---------------------------------------------------------------- the waiting field
@@ -96,6 +106,7 @@ public static class OnlineScenes
         SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = CastleMultiplayer.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ);
+        BattleScene.AddGroundSkirt(e, OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ, Palette.GrassDark, Palette.GrassLight);
         var box = ground.AddBehaviour<BoxCollider>();
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
