@@ -79,7 +79,9 @@ internal sealed class OnlineTestRig : IDisposable
         public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);
     }
 
-    public OnlineTestRig(double latency = 0.01)
+    /// <param name="latency">One-way delay of every packet, seconds.</param>
+    /// <param name="streamLoss">Chance that a state-stream packet is lost (reliable messages always arrive).</param>
+    public OnlineTestRig(double latency = 0.01, double streamLoss = 0)
     {
         KeepfallGame.Register(new GameEngine(), new LaunchOptions()); // options of this run: the defaults
         Menus.nowLoading.canFade = false;
@@ -87,7 +89,7 @@ internal sealed class OnlineTestRig : IDisposable
         MobileMultiplayer.camEnabled = true;
         MobileMultiplayer.deployMode = false;
         MobileMultiplayer.selectionModeMove = false;
-        Network = new LoopbackNetwork(() => _now) { Latency = latency, TimeoutSeconds = 5 };
+        Network = new LoopbackNetwork(() => _now) { Latency = latency, SequencedLoss = streamLoss, TimeoutSeconds = 5 };
         Server = new RoomServer(new ServerSettings { TransportFactory = Network.CreateServer, Clock = () => _now, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
         Assert.True(Server.Start(NetDefaults.Port));
         OnlineSession.SettingsFactory = e => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now };
@@ -110,13 +112,16 @@ internal sealed class OnlineTestRig : IDisposable
         return new Player { E = e, Input = input };
     }
 
+    /// <summary>A device that runs no frames for now, as a device stalled mid-way; its messages wait.</summary>
+    public Player? Frozen;
+
     public void Frame()
     {
         _now += Step;
         Server.Poll();
-        A.E.Frame();
+        if (Frozen != A) A.E.Frame();
         Server.Poll();
-        B.E.Frame();
+        if (Frozen != B) B.E.Frame();
     }
 
     public void Frames(int n)

@@ -25,6 +25,11 @@ public sealed class OnlineSession : INetObjectHost
     /// <summary>This device's own castle object in the current room (class-wide in the game; one per engine here).</summary>
     public SceneObject? LocalCastle;
 
+    /// <summary>Why the player was taken out of a room, for the connect screen to show; taken once.</summary>
+    public string Notice = "";
+    /// <summary>The player was left alone in a room and goes straight back to looking for an opponent.</summary>
+    public bool Requeue;
+
     public NetClient Client { get; }
     public string Host { get; }
     public int Port { get; }
@@ -58,12 +63,13 @@ public sealed class OnlineSession : INetObjectHost
     }
 
     /// <summary>
-    /// Connects with the game version. When the server is on this machine and nobody serves the port, this
-    /// process starts a room server of its own first, so two windows on one machine can meet.
+    /// Connects with the game version. For the default address, when nobody serves the port, this process
+    /// starts a room server of its own first, so two windows on one machine can meet.
     /// </summary>
     public bool Connect(string gameVersion)
     {
-        if (SettingsFactory == null && _embedded == null)
+        // Only for the default address: a server the player named is theirs to run, and must find its port free.
+        if (SettingsFactory == null && _embedded == null && KeepfallGame.Options.Server == null)
         {
             _embedded = EmbeddedServer.StartIfNeeded(Host, Port);
             if (_embedded != null) _engine.Log($"online: started a room server on {Host}:{Port}");

@@ -42,6 +42,14 @@ public static class OnlineContent
 
     public static string SoldierTemplate(SoldierStats s) => "Online " + s.Name;
 
+    /// <summary>
+    /// Who may make and remove what in a battle room: each player spawns one castle of their own and it goes only
+    /// when they leave; soldiers, skeletons, effects and bombs are the master device's alone.
+    /// </summary>
+    public static RoomRules RoomRules() =>
+        new RoomRules { Others = new TemplateRule(NetRole.Master, NetRole.Master) }
+            .Allow(CastleTemplate, new TemplateRule(NetRole.Anyone, NetRole.Nobody, PerPlayer: 1));
+
     /// <summary>Registers the three scenes (the connect screen only if no one has) and every template.</summary>
     public static void Register(GameEngine e)
     {

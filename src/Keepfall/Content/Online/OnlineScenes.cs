@@ -27,6 +27,7 @@ public static class OnlineScenes
 
         var menu = s.Screen.AddBehaviour<MainMenu>();
         menu.inbetweenScene = OnlineContent.WaitingScene;
+        menu.roomRules = OnlineContent.RoomRules();
 
         SceneObject main = Panel(e, "Main UI", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(460, 250));
         Text(e, "Playing as", main, "You fight as", 18, UiAlign.Top, Label.DarkText,
