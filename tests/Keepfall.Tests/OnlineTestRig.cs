@@ -22,6 +22,8 @@ internal sealed class OnlineTestRig : IDisposable
     public readonly RoomServer Server;
     public readonly List<string> ServerLog = new();
     public readonly Player A, B;
+    /// <summary>Each engine's current link to the server, to cut it as a device that vanishes.</summary>
+    public readonly Dictionary<GameEngine, LoopbackNetwork.Client> Links = new();
 
     public sealed class Player
     {
@@ -92,7 +94,11 @@ internal sealed class OnlineTestRig : IDisposable
         Network = new LoopbackNetwork(() => _now) { Latency = latency, SequencedLoss = streamLoss, TimeoutSeconds = 5 };
         Server = new RoomServer(new ServerSettings { TransportFactory = Network.CreateServer, Clock = () => _now, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
         Assert.True(Server.Start(NetDefaults.Port));
-        OnlineSession.SettingsFactory = e => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now };
+        OnlineSession.SettingsFactory = e => new NetClientSettings
+        {
+            TransportFactory = () => Links[e] = Network.CreateClient(),
+            Clock = () => _now,
+        };
         A = Make("Alice", 1);
         B = Make("Bob", 2);
     }

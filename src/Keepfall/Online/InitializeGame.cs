@@ -95,12 +95,15 @@ public sealed class InitializeGame : Behaviour
     void OnPlayerLeftRoom(NetPlayer player)
     {
         Log("OnPlayerLeftRoom() " + player.NickName);
+        if (!BattleEnded()) OnlineSession.For(Engine).Notice = OnlineSession.OpponentLeft;
         client!.LeaveRoom();
     }
 
     void OnLeftRoom()
     {
-        if (!BattleEnded()) LoadMenu();
+        if (BattleEnded()) return;
+        if (!client!.IsConnected) OnlineSession.For(Engine).Notice = OnlineSession.ConnectionLost;
+        LoadMenu();
     }
 
     public void LoadMenu() => Engine.LoadScene(menuScene);

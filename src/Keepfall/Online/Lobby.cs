@@ -81,7 +81,11 @@ public sealed class Lobby : Behaviour
         client.LeaveRoom();
     }
 
-    void OnLeftRoom() => Engine.LoadScene(menuScene);
+    void OnLeftRoom()
+    {
+        if (!client!.IsConnected) OnlineSession.For(Engine).Notice = OnlineSession.ConnectionLost;
+        Engine.LoadScene(menuScene);
+    }
 
     public void LeaveRoom() => client?.LeaveRoom();
 }

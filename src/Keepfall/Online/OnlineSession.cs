@@ -27,6 +27,8 @@ public sealed class OnlineSession : INetObjectHost
 
     /// <summary>Why the player was taken out of a room, for the connect screen to show; taken once.</summary>
     public string Notice = "";
+    public const string OpponentLeft = "Your opponent left the battle";
+    public const string ConnectionLost = "Lost the connection to the server";
     /// <summary>The player was left alone in a room and goes straight back to looking for an opponent.</summary>
     public bool Requeue;
 
