@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Keepfall.Content;
 using Keepfall.Content.Online;
 using Keepfall.Engine;
 using Keepfall.Online;
@@ -20,10 +19,8 @@ public class OnlineServerAddressTests
     public void A_named_server_that_is_not_there_is_only_tried_and_the_player_is_told()
     {
         int port = FreeUdpPort();
-        KeepfallGame.Register(new GameEngine(), new LaunchOptions { Server = $"127.0.0.1:{port}" });
         var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
-        OnlineContent.Register(e);
-        Content.Menus.MenuContent.RegisterOnlinePlaceholder(e);
+        KeepfallGame.Register(e, new LaunchOptions { Server = $"127.0.0.1:{port}" });
         e.Preferences.SetString("Username", "Alice");
         e.MakeCurrent();
         e.LoadSceneNow(OnlineContent.ConnectScene);
@@ -47,7 +44,6 @@ public class OnlineServerAddressTests
         finally
         {
             session.Client.Dispose();
-            KeepfallGame.Register(new GameEngine(), new LaunchOptions());
         }
     }
 }

@@ -16,10 +16,8 @@ public sealed class OnlineSession : INetObjectHost
 {
     static readonly ConditionalWeakTable<GameEngine, OnlineSession> Sessions = new();
 
-    /// <summary>Tests put an in-memory network and a clock here before the first session is made.</summary>
-    public static Func<GameEngine, NetClientSettings>? SettingsFactory;
-
     readonly GameEngine _engine;
+    readonly bool _mayEmbedServer;
     RoomServer? _embedded;
 
     /// <summary>This device's own castle object in the current room (class-wide in the game; one per engine here).</summary>
@@ -39,8 +37,11 @@ public sealed class OnlineSession : INetObjectHost
     OnlineSession(GameEngine engine)
     {
         _engine = engine;
-        (Host, Port) = ParseServer(KeepfallGame.Options.Server);
-        NetClientSettings settings = SettingsFactory?.Invoke(engine) ?? new NetClientSettings();
+        LaunchOptions options = KeepfallGame.OptionsOf(engine);
+        (Host, Port) = ParseServer(options.Server);
+        // Only for the default address: a server the player named is theirs to run, and must find its port free.
+        _mayEmbedServer = options.EmbeddedServer && options.Server == null;
+        NetClientSettings settings = options.NetSettings?.Invoke(engine) ?? new NetClientSettings();
         settings.Log ??= engine.Log;
         Client = new NetClient(this, settings);
         engine.FrameStartHooks.Add(Client.Service);
@@ -70,8 +71,7 @@ public sealed class OnlineSession : INetObjectHost
     /// </summary>
     public bool Connect(string gameVersion)
     {
-        // Only for the default address: a server the player named is theirs to run, and must find its port free.
-        if (SettingsFactory == null && _embedded == null && KeepfallGame.Options.Server == null)
+        if (_mayEmbedServer && _embedded == null)
         {
             _embedded = EmbeddedServer.StartIfNeeded(Host, Port);
             if (_embedded != null) _engine.Log($"online: started a room server on {Host}:{Port}");
