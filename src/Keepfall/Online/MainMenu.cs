@@ -57,7 +57,7 @@ public sealed class MainMenu : Behaviour
             nameScreen?.SetActive(true);
             return;
         }
-        if (nameLabel != null) nameLabel.Text = name;
+        if (nameLabel != null) NameFit.Show(nameLabel, name);
         nameScreen?.SetActive(false);
         client!.NickName = name;
         OnlineSession session = OnlineSession.For(Engine);
@@ -93,13 +93,12 @@ public sealed class MainMenu : Behaviour
     public void SubmitName()
     {
         if (nameInput == null) return;
-        string text = nameInput.Text.Trim();
-        if (text == "") return;
-        client!.NickName = text;
-        string name = client.NickName; // as the service will show it (length and characters checked)
-        if (name == "") return;
+        // As the service will show it (length and characters checked): a name of nothing visible is no name.
+        string name = NameRules.SanitizeNick(nameInput.Text);
+        if (NameRules.IsBlank(name)) return;
+        client!.NickName = name;
         Engine.Preferences.SetString("Username", name);
-        if (nameLabel != null) nameLabel.Text = name;
+        if (nameLabel != null) NameFit.Show(nameLabel, name);
         nameScreen?.SetActive(false);
     }
 

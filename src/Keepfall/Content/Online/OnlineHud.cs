@@ -92,6 +92,7 @@ public static class OnlineHud
         Label enemy = Text(e, "Enemy player name", banner, "", 34, UiAlign.Left, Label.DarkText, serif: true,
              anchor: UiAnchor.Right, position: new Vector2(-20, 0), box: new Vector2(250, 60));
         init.startUI = banner;
+        banner.SetActive(false); // until "StartGame" fills it with both names
         init.localPlayerName = [local];
         init.enemyPlayerName = [enemy];
 
