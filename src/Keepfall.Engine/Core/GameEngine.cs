@@ -299,7 +299,11 @@ public sealed class GameEngine
         if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
     }
 
-    internal void Register(Behaviour b) => Index.Behaviours.Add(b);
+    internal void Register(Behaviour b)
+    {
+        Index.Behaviours.Add(b);
+        Index.Touch();
+    }
 
     // ---------------------------------------------------------------- searches (shown objects, creation order)
 
@@ -331,6 +335,29 @@ public sealed class GameEngine
         var list = Index.Tagged(tag);
         for (int i = 0; i < list.Count; i++)
             if (list[i].Active) visit(list[i]);
+    }
+
+    /// <summary>The nearest-object search over the shown objects of a tag; it keeps itself current.</summary>
+    public NearestTagQuery NearestQuery(string tag) => Index.Query(this, tag);
+
+    Camera? _mainCamera;
+    int _mainCameraVersion = -1;
+
+    /// <summary>
+    /// The first shown, enabled camera tagged "MainCamera", or else the first shown camera that draws to the screen;
+    /// worked out again only after objects or behaviours came, went or changed.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCameraVersion != Index.Version || _mainCamera is { IsRemoved: true })
+            {
+                _mainCamera = Camera.FindMain(this);
+                _mainCameraVersion = Index.Version;
+            }
+            return _mainCamera;
+        }
     }
 
     /// <summary>The shown objects with a tag, including ones removed this frame; callers must not keep it.</summary>
