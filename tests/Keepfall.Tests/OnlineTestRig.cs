@@ -107,11 +107,23 @@ internal sealed class OnlineTestRig : IDisposable
     /// <summary>A device that runs no frames for now, as a device stalled mid-way; its messages wait.</summary>
     public Player? Frozen;
 
+    /// <summary>
+    /// Above 1: the master device is slow, running one frame in this many, each as long in real time as the ones it
+    /// missed (its game time is cut at the engine's longest frame, as a real slow device's is).
+    /// </summary>
+    public int MasterFrameEvery = 1;
+    int _frames;
+
     public void Frame()
     {
         _now += Step;
+        _frames++;
         Server.Poll();
-        if (Frozen != A) A.E.Frame();
+        if (Frozen != A && _frames % MasterFrameEvery == 0)
+        {
+            A.E.FixedStep = MasterFrameEvery == 1 ? Step : null;
+            A.E.Frame(MasterFrameEvery * Step);
+        }
         Server.Poll();
         if (Frozen != B) B.E.Frame();
     }
