@@ -216,6 +216,18 @@ public class OnlineBattleTests
         Assert.Null(a.E.Find(Names.Battle.GamePanel));
         b.E.MakeCurrent();
         Assert.Equal("DEFEAT", b.E.Find("Battle result title")!.GetBehaviour<Label>()!.Text);
+
+        // Behind the result the field stays as it was, both castles standing, until the player leaves it.
+        foreach (var p in new[] { a, b })
+        {
+            p.E.MakeCurrent();
+            Assert.Equal(2, p.E.FindBehaviours<CastleMultiplayer>().Count);
+        }
+        b.Find<InitializeGame>()!.LoadMenu();
+        rig.Until(() => b.Scene == OnlineContent.ConnectScene, what: "Bob back at the connect screen");
+        b.E.MakeCurrent();
+        Assert.Empty(b.E.FindBehaviours<CastleMultiplayer>());
+        Assert.Null(b.Own);
     }
 
     [Theory]

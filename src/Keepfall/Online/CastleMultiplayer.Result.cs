@@ -49,5 +49,10 @@ public sealed partial class CastleMultiplayer
         return (m < 10 ? "0" : "") + m.ToString(CultureInfo.InvariantCulture) + (s < 10 ? ":0" : ":") + ((int)s).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void Disconnect() => client?.LeaveRoom();
+    // At the end of a battle the field stays behind the result until the player leaves it.
+    public void Disconnect()
+    {
+        if (battleEnded) OnlineSession.For(Engine).LeaveKeepingField();
+        else client?.LeaveRoom();
+    }
 }

@@ -98,8 +98,29 @@ public sealed class OnlineSession : INetObjectHost
         return root;
     }
 
+    bool _keepingField;
+
+    /// <summary>
+    /// Leaves the room with this device's copies of its objects left standing, as plain scene objects that go with
+    /// the next scene: the field stays as it was behind the result.
+    /// </summary>
+    public void LeaveKeepingField()
+    {
+        _keepingField = true;
+        try
+        {
+            Client.LeaveRoom();
+        }
+        finally { _keepingField = false; }
+    }
+
     public void DestroyObject(NetView view)
     {
+        if (_keepingField && view.Handle is SceneObject { IsDestroyed: false } kept)
+        {
+            kept.SurvivesSceneLoad = false;
+            return;
+        }
         if (view.Handle is SceneObject { IsDestroyed: false } o) _engine.Destroy(o);
     }
 
