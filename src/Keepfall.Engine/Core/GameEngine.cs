@@ -96,7 +96,10 @@ public sealed class GameEngine
     }
 
     public IReadOnlyList<string> LogLines => _log;
+    /// <summary>The latest errors raised in behaviours (at most <see cref="MaxErrorsKept"/>); <see cref="ErrorCount"/> counts them all.</summary>
     public List<Exception> Errors { get; } = new();
+    public const int MaxErrorsKept = 200;
+    public long ErrorCount { get; private set; }
 
     public IReadOnlyList<SceneObject> Objects => Index.Objects;
 
@@ -439,6 +442,8 @@ public sealed class GameEngine
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
         Index.Compact();
+        // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
+        Preferences.Sync();
         ActiveScene = s;
         BeginBuild();
         try { s.Build(this); }
@@ -528,7 +533,7 @@ public sealed class GameEngine
         Gui.BeginPass();
         RunStep(StepKind.Gui);
 
-        Preferences.Flush();
+        Preferences.FlushIfDue(Time.UnscaledNowPrecise);
     }
 
     enum StepKind { Physics, Frame, Late, Gui }
@@ -586,7 +591,10 @@ public sealed class GameEngine
 
     internal void ReportError(Behaviour? b, string where, Exception ex)
     {
+        // A behaviour that throws every frame must not grow the list for the whole run.
+        if (Errors.Count >= MaxErrorsKept) Errors.RemoveRange(0, MaxErrorsKept / 2);
         Errors.Add(ex);
+        ErrorCount++;
         string who = b == null ? where : $"{b.GetType().Name}.{where} on '{b.Object.Name}'";
         Log($"error in {who}: {ex.GetType().Name}: {ex.Message}");
         if (RethrowErrors) throw new InvalidOperationException($"error in {who}", ex);
