@@ -34,6 +34,7 @@ public sealed partial class CastleMultiplayer
             if (ui.battleResultDuration != null) ui.battleResultDuration.Text = FormatDuration(duration);
             ui.gamePanel?.SetActive(false);
             ui.battleResultPanel?.SetActive(true);
+            ui.battleResultPanel?.GetBehaviour<SoundSource>()?.PlayOneShot(lost ? defeatSound : victorySound);
         }
         foreach (CastleMultiplayer c in Engine.FindBehaviours<CastleMultiplayer>()) c.battleEnded = true;
         // Leaving the room next takes the castles away; the view of the field stays for the result.

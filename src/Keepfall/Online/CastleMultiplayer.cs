@@ -49,6 +49,8 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
     public Color clientColor = Color.White;
     public Color masterClientColor = Color.White;
     public Color loseColor = Color.White;
+    /// <summary>Played by the result panel as it shows, for the side that won or lost.</summary>
+    public AudioClip? victorySound, defeatSound;
     public Color victoryColor = Color.White;
     public Key toggleSelectionMode = Key.Space;
     public Key clearSelection = Key.Escape;

@@ -29,6 +29,9 @@ public sealed class Unit : Behaviour, IStreamObserver
     public ParticleEffect? spawnEffect;
     public int skeletonCount;
     public float skeletonDelay;
+    /// <summary>Looped by the soldier's sound source: the clash while it fights, footsteps otherwise.</summary>
+    public AudioClip? attackAudio, runAudio;
+    SoundSource? sound;
     string attackTag = "";
     string castleAttackTag = "";
     float startHealth;
@@ -84,6 +87,8 @@ public sealed class Unit : Behaviour, IStreamObserver
         archer = GetBehaviour<Archer>() != null;
         anims = Object.GetBehavioursInChildren<Animator>(includeHidden: true).ToArray();
         agent = GetBehaviour<PathAgent>();
+        sound = GetBehaviour<SoundSource>();
+        SwitchSound(runAudio);
         startHealth = health;
         if (master)
         {
@@ -233,6 +238,14 @@ public sealed class Unit : Behaviour, IStreamObserver
     public void SetAnim(bool attacking)
     {
         foreach (Animator a in anims) a.SetBool("Attacking", attacking);
+        SwitchSound(attacking ? attackAudio : runAudio);
+    }
+
+    void SwitchSound(AudioClip? clip)
+    {
+        if (sound == null || clip == null || sound.Clip == clip) return;
+        sound.Clip = clip;
+        sound.Play();
     }
 
     public void UpdateArrowForce(Vector3 targetPosition)

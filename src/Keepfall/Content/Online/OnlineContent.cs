@@ -168,6 +168,8 @@ public static class OnlineCastle
                     r.Mesh = Look(k, player: !masterSide);
         };
         var c = root.AddBehaviour<CastleMultiplayer>();
+        c.victorySound = BattleSounds.Victory;
+        c.defeatSound = BattleSounds.Defeat;
         c.castleParts = parts.ToArray();
         c.troops = ContentTables.PlayerTroops.Select(s => new Troop { deployableTroops = t.Get(OnlineContent.SoldierTemplate(s)), troopCosts = s.Price }).ToArray();
         c.skeleton = t.Get(OnlineContent.SkeletonTemplate);
@@ -232,6 +234,9 @@ public static class OnlineSoldiers
         SoldierModel model = Meshes.Soldier(s.Kind, true);
         SoldierRig.AddAgent(root, s.Speed, s.StoppingDistance, s.Kind == SoldierKind.Giant ? 0.9f : 0.45f);
         var u = root.AddBehaviour<Unit>();
+        u.attackAudio = BattleSounds.Clash;
+        u.runAudio = BattleSounds.Footsteps;
+        BattleSounds.AddSoldierLoop(root);
         u.health = s.Lives;
         u.damage = s.Damage;
         u.minAttackDistance = s.MinAttackDistance;

@@ -98,6 +98,7 @@ public static class OnlineHud
 
         // ---- the result
         SceneObject result = Stretched(e, "Battle result panel", canvasObject);
+        result.AddBehaviour<SoundSource>();
         AddImage(result, null, Dim);
         SceneObject board = Panel(e, "Result board", result, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 330));
         SceneObject title = Widget(e, "Battle result title", board, UiAnchor.StretchTop, new Vector2(0, 26), new Vector2(-40, 60));
