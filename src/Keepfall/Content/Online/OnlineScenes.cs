@@ -29,6 +29,7 @@ public static class OnlineScenes
 
         var menu = s.Screen.AddBehaviour<MainMenu>();
         menu.inbetweenScene = OnlineContent.WaitingScene;
+        menu.roomRules = OnlineContent.RoomRules();
 
         SceneObject main = Panel(e, "Main UI", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(460, 250));
         Text(e, "Playing as", main, "You fight as", 18, UiAlign.Top, Label.DarkText,
@@ -112,7 +113,21 @@ public static class OnlineScenes
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
         e.CreateObject(Names.Battle.Road).AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(-OnlineContent.CastlePosition.X + 2);
         Scenery.Build(e);
+        SideScenery(e);
         DressFarSide(e);
+    }
+
+    /// <summary>Banners and tents take the colour of the side whose half they stand on: the master's is the negative x.</summary>
+    static void SideScenery(GameEngine e)
+    {
+        if (e.Find(Names.Battle.Scenery) is not { } scenery) return;
+        foreach (SceneObject o in scenery.Children)
+        {
+            if (o.GetBehaviour<MeshRenderer>() is not { } r) continue;
+            bool clientHalf = o.Transform.Position.X > 0; // the client side wears the player's colours
+            if (o.Name == "Banner") r.Mesh = Meshes.Banner(clientHalf);
+            else if (o.Name == "Tent") r.Mesh = Meshes.Tent(clientHalf);
+        }
     }
 
     /// <summary>
@@ -151,8 +166,9 @@ public static class OnlineScenes
         (SceneObject marker, SceneObject bombRange) = BattleScene.AddOrderMarkerAndBombLight(e);
         marker.AddBehaviour<CameraControls.SimpleRotation>().speed = -90;
 
-        // The troop pictures are drawn here; the castles came from the waiting scene without them.
-        List<Battle.Troop> portraits = Portraits.Troops(e);
+        // The troop pictures are drawn here, in this player's colours; the castles came from the waiting scene without them.
+        bool masterSide = OnlineSession.For(e).Client.IsMasterClient;
+        List<Battle.Troop> portraits = Portraits.Troops(e, player: !masterSide);
         foreach (CastleMultiplayer c in e.FindBehaviours<CastleMultiplayer>())
             for (int i = 0; i < c.troops.Length && i < portraits.Count; i++) c.troops[i].buttonImage = portraits[i].buttonImage;
 
