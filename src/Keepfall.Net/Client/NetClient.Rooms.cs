@@ -12,6 +12,7 @@ public sealed partial class NetClient
             return false;
         }
         _state = NetClientState.Joining;
+        _askedRules = null;
         SendFrame(Kind.JoinRandom, _ => { });
         return true;
     }
@@ -25,9 +26,39 @@ public sealed partial class NetClient
             return false;
         }
         _state = NetClientState.Joining;
+        _askedRules = null;
         SendFrame(Kind.CreateRoom, w => w.U8((byte)maxPlayers));
         return true;
     }
+
+    /// <summary>
+    /// Matchmaking in one request: the server puts this device into an open room of its version, size and
+    /// rules, or opens one (this device is then its master). <see cref="JoinedRoom"/> follows, or
+    /// <see cref="CreateRoomFailed"/> when the server can do neither. The rules say who may create and destroy
+    /// which templates; the server enforces them, and this device, as master, adopts nothing they forbid.
+    /// </summary>
+    public bool JoinOrCreateRoom(int maxPlayers, RoomRules? rules = null)
+    {
+        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255)
+        {
+            Log("join-or-create refused: not connected, already in a room, or a bad player limit");
+            return false;
+        }
+        _state = NetClientState.Joining;
+        _askedRules = rules;
+        SendFrame(Kind.JoinOrCreate, w =>
+        {
+            w.U8((byte)maxPlayers);
+            w.Bool(rules is not null);
+            rules?.Write(w);
+        });
+        return true;
+    }
+
+    RoomRules? _askedRules;
+
+    /// <summary>The room's template roles as this device knows them: set on the master of a room it opened with rules.</summary>
+    public RoomRules? Rules => InRoom ? _room!.Rules : null;
 
     /// <summary>Leaves the room: this device's copies of its objects are removed, then <see cref="LeftRoom"/> follows.</summary>
     public bool LeaveRoom()
@@ -91,6 +122,8 @@ public sealed partial class NetClient
             return;
         }
         foreach (var p in room.PlayerList) p.IsMasterClient = p.ActorNumber == master;
+        // A room this device opened has the rules it asked for; a joined room's rules are its master's business.
+        if (master == me) room.Rules = _askedRules;
         _room = room;
         _sceneSeq = seq;
         _nextSerial = 1;

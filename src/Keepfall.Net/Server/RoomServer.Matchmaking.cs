@@ -39,6 +39,59 @@ public sealed partial class RoomServer
         return null;
     }
 
+    /// <summary>
+    /// Join an open room that fits, or open one: one request, decided and carried out in one go, so two
+    /// players asking at the same moment meet instead of each opening a room.
+    /// </summary>
+    string? HandleJoinOrCreate(Peer peer, ref PacketReader r)
+    {
+        int max = r.U8();
+        var rules = r.Bool() ? RoomRules.Read(ref r) : null;
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (peer.Room is not null || max < 1 || max > _s.MaxPlayersPerRoom)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            return peer.Room is not null ? "already in a room" : $"player limit {max} is out of range";
+        }
+        string? refusal = JoinOrCreate(peer, max, rules);
+        if (refusal is not null)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            Log($"no room for {Describe(peer)}: {refusal}");
+        }
+        return null;
+    }
+
+    /// <summary>Puts the peer into a room that fits or a new one; the reason when neither can be.</summary>
+    string? JoinOrCreate(Peer peer, int maxPlayers, RoomRules? rules)
+    {
+        string key = rules?.Key ?? "";
+        var open = new List<Room>();
+        if (_roomsByVersion.TryGetValue(peer.Version, out var rooms))
+            foreach (var room in rooms)
+                if (Takes(room) && room.MaxPlayers == maxPlayers && room.RulesKey == key) open.Add(room);
+        var request = new MatchRequest(peer.Version, maxPlayers, key, peer.Nick);
+        var choice = (_s.Matchmaker ?? DefaultMatchmaker).Choose(request, open.ConvertAll(o => new OpenRoom(o.Name, o.Players.Count, o.MaxPlayers)));
+        if (choice.Refusal is { } refused) return refused;
+        if (choice.Join is { } name)
+        {
+            if (open.Find(o => o.Name == name) is not { } chosen) return $"the matchmaker chose {name}, which does not take players";
+            Join(peer, chosen);
+            return null;
+        }
+        if (_roomCount >= _s.MaxRooms) return "room limit reached";
+        var made = OpenRoom(peer.Version, maxPlayers);
+        made.Rules = rules;
+        made.RulesKey = key;
+        Join(peer, made);
+        return null;
+    }
+
+    static readonly LocalMatchmaker DefaultMatchmaker = new();
+
+    static bool Takes(Room room) => room.Open && room.Master != 0 && room.Players.Count < room.MaxPlayers;
+
     /// <summary>A new room, listed for players of its game version.</summary>
     Room OpenRoom(string version, int maxPlayers)
     {
@@ -62,7 +115,7 @@ public sealed partial class RoomServer
     {
         if (!_roomsByVersion.TryGetValue(version, out var rooms)) return null;
         foreach (var room in rooms)
-            if (room.Open && room.Master != 0 && room.Players.Count < room.MaxPlayers) return room;
+            if (Takes(room)) return room;
         return null;
     }
 }

@@ -9,6 +9,9 @@ public sealed partial class RoomServer
         public required string Name;
         public required string Version;
         public required int MaxPlayers;
+        /// <summary>Template roles set by the room's creator; null for a room made without (anything goes).</summary>
+        public RoomRules? Rules;
+        public string RulesKey = "";
         public int Master;
         public bool Open = true;
         public readonly List<Peer> Players = new();

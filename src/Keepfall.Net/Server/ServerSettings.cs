@@ -35,6 +35,9 @@ public sealed class ServerSettings
     /// <summary>Malformed or refused messages tolerated per client per minute before it is disconnected.</summary>
     public int MaxBadMessagesPerMinute { get; set; } = 50;
 
+    /// <summary>Where join-or-create requests go; null for this server's own rooms only.</summary>
+    public IMatchmaker? Matchmaker { get; set; }
+
     /// <summary>Receives the server's log lines.</summary>
     public Action<string>? Log { get; set; }
     /// <summary>Settings of the UDP transport used when <see cref="TransportFactory"/> is not set.</summary>
