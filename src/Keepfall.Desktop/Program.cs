@@ -62,6 +62,11 @@ namespace Keepfall.Desktop
                     stderr.WriteLine($"Keepfall: {ex.Message}");
                     return ExitUsage;
                 }
+                if (Keepfall.Replays.BattleRecorder.CannotWatch(replay, ScriptRunner.Printable(Path.GetFileName(cl.Replay))) is { } why)
+                {
+                    stderr.WriteLine($"Keepfall: {why}");
+                    return ExitUsage;
+                }
             }
 
             string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();

@@ -4,6 +4,7 @@ using Keepfall.Campaign;
 using Keepfall.Content;
 using Keepfall.Desktop;
 using Keepfall.Engine;
+using Keepfall.Online;
 using Keepfall.Replays;
 using Xunit.Abstractions;
 
@@ -236,5 +237,37 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
             File.SetLastWriteTimeUtc(recorder.LastFile!, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(i));
         }
         Assert.Equal(written.Skip(3).OrderBy(f => f), Directory.GetFiles(folder).OrderBy(f => f));
+    }
+
+    [Fact]
+    public void The_master_records_its_view_of_an_online_battle_with_every_call_it_received()
+    {
+        using var rig = new OnlineTestRig();
+        BattleRecorder recorder = BattleRecorder.Attach(rig.A.E, _files["master"]);
+        BattleRecorder.Attach(rig.B.E, _files["client"]);
+        rig.Meet();
+        var (a, b) = (rig.A, rig.B);
+        int bob = b.Client.LocalPlayer.ActorNumber;
+        rig.Seconds(5);
+        b.Own!.SetGold(1000);
+        b.Click(new System.Numerics.Vector3(12, 0, -2));
+        rig.Until(() => a.Units().Count == 1, what: "the client's soldier on the master");
+        a.E.MakeCurrent();
+        CastlePart[] parts = a.Other!.castleParts;
+        for (int i = 0; i < parts.Length; i++) parts[i].strength = 0;
+        rig.Until(() => !a.Client.InRoom && !b.Client.InRoom, what: "both to leave the room");
+
+        Replay replay = Replay.Load(recorder.LastOnlineFile!);
+        Assert.Equal(BattleRecorder.KindOnlineMaster, replay.Kind);
+        Assert.Equal(BattleRecorder.ResultEnded, replay.Outcome[0].Text);
+        Assert.InRange(replay.Frames.Count, (int)(5 / Drive.Step), int.MaxValue);
+        var calls = replay.Events.Select(ev => BattleRecorder.ReadCall(ev.Data)).ToList();
+        Assert.Contains(calls, c => c.Operation == "ClientSpawn" && c.Sender == bob);
+        Assert.All(replay.Events, ev => Assert.InRange(ev.Frame, 0, replay.Frames.Count - 1));
+        // Only the master keeps a record; watching one is not offered.
+        Assert.False(Directory.Exists(_files["client"]));
+        var (code, text) = Run("--headless", "--replay", recorder.LastOnlineFile!, "--prefs", _files["prefs.json"]);
+        Assert.Equal(GameRunner.ExitUsage, code);
+        Assert.Contains("online battle", text);
     }
 }

@@ -84,8 +84,26 @@ public sealed partial class NetClient
         Deliver(view, operation, values, _local);
     }
 
+    /// <summary>A remote call from another device, raised just before it runs here (the master records what it was told).</summary>
+    public event Action<NetCallRecord>? CallReceived;
+
+    /// <summary>The arguments of a recorded call as the call carried them; null when the bytes are not a list of arguments.</summary>
+    public static object[]? DecodeCallArguments(byte[] encoded)
+    {
+        var r = new PacketReader(encoded);
+        var values = NetArgs.Read(ref r, build: true);
+        r.ExpectEnd();
+        return r.Ok ? values : null;
+    }
+
     void Deliver(NetView view, string operation, object[] values, NetPlayer sender)
     {
+        if (CallReceived != null && !sender.IsLocal)
+        {
+            var w = new PacketWriter();
+            NetArgs.Write(w, values);
+            CallReceived(new NetCallRecord(view.Id, sender.ActorNumber, operation, w.ToArray()));
+        }
         string? problem;
         try
         {
@@ -120,3 +138,6 @@ public sealed partial class NetClient
         Deliver(view, operation, values, player);
     }
 }
+
+/// <summary>A remote call as it reached this device: the object, the sender's actor number, the operation and its encoded arguments.</summary>
+public readonly record struct NetCallRecord(int View, int Sender, string Operation, byte[] Arguments);

@@ -50,6 +50,9 @@ public sealed class OnlineSession : INetObjectHost
 
     public static OnlineSession For(GameEngine engine) => Sessions.GetValue(engine, e => new OnlineSession(e));
 
+    /// <summary>The engine's session if it has one; asking never starts one.</summary>
+    public static OnlineSession? Existing(GameEngine engine) => Sessions.TryGetValue(engine, out var s) ? s : null;
+
     /// <summary>The session of the engine running on this thread, if any engine runs.</summary>
     public static OnlineSession? Current => GameEngine.CurrentOrNull is { } e ? For(e) : null;
 

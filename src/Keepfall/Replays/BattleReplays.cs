@@ -3,7 +3,10 @@ using System.Runtime.CompilerServices;
 using Keepfall.Battle;
 using Keepfall.CameraControls;
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
+using Keepfall.Net;
+using Keepfall.Online;
 
 namespace Keepfall.Replays;
 
@@ -16,18 +19,22 @@ public sealed class BattleRecorder
 {
     public const string Extension = ".kfreplay";
     public const int Keep = 20;
-    public const string ResultVictory = "victory", ResultDefeat = "defeat", ResultLeft = "left";
+    public const string ResultVictory = "victory", ResultDefeat = "defeat", ResultLeft = "left", ResultEnded = "ended";
+    public const byte KindBattle = 0, KindOnlineMaster = 1;
 
     static readonly ConditionalWeakTable<GameEngine, BattleRecorder> Attached = new();
 
     readonly GameEngine _engine;
     readonly Func<DateTime>? _clock;
     Replay? _pending, _current;
+    NetClient? _listening;
     int _saved;
 
     public string Folder { get; }
-    /// <summary>The file of the battle recorded last in this run; null before the first one is written.</summary>
+    /// <summary>The file of the single-player battle recorded last in this run; null before the first one is written.</summary>
     public string? LastFile { get; private set; }
+    /// <summary>The file of the online battle this device recorded last as the master.</summary>
+    public string? LastOnlineFile { get; private set; }
 
     BattleRecorder(GameEngine engine, string folder, Func<DateTime>? clock)
     {
@@ -90,10 +97,51 @@ public sealed class BattleRecorder
 
     void OnSceneLoaded(string scene)
     {
-        // Only a single-player battle is kept; every scene with the battle manager is one.
+        // Single-player battles (every scene with the battle manager), and the master's view of an online battle.
         if (_pending != null && _engine.FindBehaviour<Manager>() != null) _current = _pending;
+        else if (_pending != null && scene == Names.Scenes.OnlineBattle && OnlineSession.Existing(_engine)?.Client is { IsMasterClient: true } client)
+        {
+            _pending.Kind = KindOnlineMaster;
+            _current = _pending;
+            _listening = client;
+            client.CallReceived += OnCall;
+        }
         _pending = null;
     }
+
+    void OnCall(NetCallRecord call)
+    {
+        if (_current == null) return;
+        // Noted with the frame it arrived in: calls come in at the start of a frame, after its input.
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write7BitEncodedInt(call.View);
+            w.Write7BitEncodedInt(call.Sender);
+            w.Write(call.Operation);
+            w.Write7BitEncodedInt(call.Arguments.Length);
+            w.Write(call.Arguments);
+        }
+        _current.Events.Add(new ReplayEvent(Math.Max(0, _current.Frames.Count - 1), ms.ToArray()));
+    }
+
+    /// <summary>A call noted in an online record, as <see cref="OnCall"/> wrote it.</summary>
+    public static NetCallRecord ReadCall(byte[] data)
+    {
+        using var r = new BinaryReader(new MemoryStream(data));
+        int view = r.Read7BitEncodedInt(), sender = r.Read7BitEncodedInt();
+        string operation = r.ReadString();
+        int n = r.Read7BitEncodedInt();
+        return new NetCallRecord(view, sender, operation, r.ReadBytes(n));
+    }
+
+    /// <summary>Why a replay cannot be watched here; null when it can.</summary>
+    public static string? CannotWatch(Replay replay, string name) => replay.Kind switch
+    {
+        KindBattle => null,
+        KindOnlineMaster => $"'{name}' is the master's record of an online battle; watching one is not offered yet",
+        _ => $"'{name}' is a kind of replay this game does not know",
+    };
 
     void OnInput(InputFrame frame)
     {
@@ -104,7 +152,11 @@ public sealed class BattleRecorder
     void OnFrameEnded()
     {
         if (_current == null) return;
-        if (Manager.victory) Finish(ResultVictory);
+        if (_current.Kind == KindOnlineMaster)
+        {
+            if (OnlineSession.Existing(_engine)?.LocalCastle?.GetBehaviour<CastleMultiplayer>() is { battleEnded: true }) Finish(ResultEnded);
+        }
+        else if (Manager.victory) Finish(ResultVictory);
         else if (Manager.gameOver) Finish(ResultDefeat);
     }
 
@@ -112,14 +164,21 @@ public sealed class BattleRecorder
     {
         Replay rep = _current!;
         _current = null;
-        Manager? m = _engine.FindBehaviour<Manager>();
-        rep.Outcome = BattleOutcome.Of(m, result);
+        if (_listening != null)
+        {
+            _listening.CallReceived -= OnCall;
+            _listening = null;
+        }
+        rep.Outcome = rep.Kind == KindOnlineMaster
+            ? OnlineOutcome(result)
+            : BattleOutcome.Of(_engine.FindBehaviour<Manager>(), result);
         try
         {
             Directory.CreateDirectory(Folder);
-            string path = FreeName(rep.Level, result);
+            string path = FreeName(rep.Kind == KindOnlineMaster ? "online" : $"level{rep.Level}", result);
             rep.Save(path);
-            LastFile = path;
+            if (rep.Kind == KindOnlineMaster) LastOnlineFile = path;
+            else LastFile = path;
             _engine.Log($"replay: {Path.GetFileName(path)} ({rep.Frames.Count} frames)");
             Prune();
         }
@@ -129,13 +188,24 @@ public sealed class BattleRecorder
         }
     }
 
-    string FreeName(int level, string result)
+    List<ReplayValue> OnlineOutcome(string result)
+    {
+        CastleMultiplayer? own = OnlineSession.Existing(_engine)?.LocalCastle?.GetBehaviour<CastleMultiplayer>();
+        return
+        [
+            new(BattleOutcome.Result, result),
+            new("masterKills", own?.MasterKills ?? 0),
+            new("clientKills", own?.ClientKills ?? 0),
+        ];
+    }
+
+    string FreeName(string what, string result)
     {
         _saved++;
         string date = _clock != null
             ? _clock().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture)
             : "run-" + _saved.ToString("D4", CultureInfo.InvariantCulture);
-        string stem = $"{date}_level{level}_{result}";
+        string stem = $"{date}_{what}_{result}";
         string path = Path.Combine(Folder, stem + Extension);
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"{stem}-{n}{Extension}");
         return path;

@@ -52,6 +52,11 @@ public static class ReplayViewer
             Tell(engine, message, ex.Message);
             return;
         }
+        if (BattleRecorder.CannotWatch(replay, Path.GetFileName(file)) is { } why)
+        {
+            Tell(engine, message, why);
+            return;
+        }
         Play(engine, replay, e => e.LoadScene(Names.Scenes.LevelSelect));
     }
 
