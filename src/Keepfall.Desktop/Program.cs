@@ -62,11 +62,6 @@ namespace Keepfall.Desktop
                     stderr.WriteLine($"Keepfall: {ex.Message}");
                     return ExitUsage;
                 }
-                if (Keepfall.Replays.BattleRecorder.CannotWatch(replay, ScriptRunner.Printable(Path.GetFileName(cl.Replay))) is { } why)
-                {
-                    stderr.WriteLine($"Keepfall: {why}");
-                    return ExitUsage;
-                }
             }
 
             string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();
@@ -91,6 +86,11 @@ namespace Keepfall.Desktop
                 ReplayFolder = replay == null ? Keepfall.Replays.BattleRecorder.FolderBeside(prefsPath) : null,
                 ReplayClock = () => DateTime.Now,
             });
+            if (replay != null && Keepfall.Replays.BattleRecorder.CannotWatch(replay, ScriptRunner.Printable(Path.GetFileName(cl.Replay!)), engine) is { } why)
+            {
+                stderr.WriteLine($"Keepfall: {why}");
+                return ExitUsage;
+            }
 
             string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
             if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)

@@ -30,7 +30,8 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
     /// <param name="Level">Campaign level.</param>
     /// <param name="Seed">Where the deployments go and how long the battle runs.</param>
     /// <param name="Steps">Real frame lengths cycled through; empty plays with the fixed step.</param>
-    public sealed record Battle(int Level, int Seed, float[] Steps);
+    /// <param name="FromMenu">Chosen on the level select by a tap, rather than loaded straight away.</param>
+    public sealed record Battle(int Level, int Seed, float[] Steps, bool FromMenu = false);
 
     static readonly float[] Fixed = [];
     // Uneven frames of a window, one of them a stall longer than the longest frame the clock allows.
@@ -38,7 +39,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
 
     static readonly Battle[] Battles =
     [
-        new(1, 1, Fixed), new(1, 2, Window), new(2, 3, Fixed), new(4, 4, Window), new(6, 5, Fixed),
+        new(1, 1, Fixed, FromMenu: true), new(1, 2, Window), new(2, 3, Fixed), new(4, 4, Window), new(6, 5, Fixed),
         new(9, 6, Window), new(12, 7, Fixed), new(16, 8, Window), new(20, 9, Fixed), new(24, 10, Window),
     ];
 
@@ -48,6 +49,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         var r = new System.Random(b.Seed);
         string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
         var lines = new List<string> { "wait 0.3", "tap \"Start button\"", "wait 1.2", "tap \"0\"" };
+        if (b.FromMenu) lines.InsertRange(0, [$"tap \"MenuButton_{b.Level:D2}\"", $"wait-for scene {Names.Scenes.Battle} 10"]);
         double z0 = r.NextDouble() * 6 - 3;
         for (int i = 0; i < 5; i++) lines.Add($"tap-world {F(-20 + r.NextDouble() * 4)} 0 {F(z0 + i * 1.2)}");
         lines.Add($"wait {F(2 + r.NextDouble() * 3)}");
@@ -99,7 +101,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         {
             e.FixedStep = b.Steps.Length == 0 ? Drive.Step : null;
             Level(e, b.Level);
-            e.LoadSceneNow(Names.Scenes.Battle);
+            e.LoadSceneNow(b.FromMenu ? Names.Scenes.LevelSelect : Names.Scenes.Battle);
             ScriptRunner script = ScriptRunner.Parse(Script(b), $"battle-{b.Level}-{b.Seed}");
             script.WidgetCenter = o => e.Ui.TryGetScreenCenter(o, out var p) ? p : null;
             e.InputSource = script;
@@ -193,6 +195,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         { "empty", "is not a replay of this game" },
         { "too large", "larger than 32 MB" },
         { "a folder", "it is a folder" },
+        { "a scene this game lacks", "is a battle in a scene this game does not have ('no such field')" },
     };
 
     [Theory]
@@ -212,6 +215,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
                 using (var fs = File.Create(path)) fs.SetLength(Replay.MaxFileBytes + 1);
                 break;
             case "a folder": Directory.CreateDirectory(path); break;
+            case "a scene this game lacks": File.WriteAllBytes(path, new Replay { Scene = "no such field" }.ToBytes()); break;
         }
         var (code, text) = Run("--headless", "--replay", path, "--prefs", _files["prefs.json"], "--log");
         Assert.Equal(GameRunner.ExitUsage, code);
@@ -269,5 +273,56 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         var (code, text) = Run("--headless", "--replay", recorder.LastOnlineFile!, "--prefs", _files["prefs.json"]);
         Assert.Equal(GameRunner.ExitUsage, code);
         Assert.Contains("online battle", text);
+    }
+
+    [Fact]
+    public void The_viewer_pauses_plays_at_two_and_four_times_and_hands_the_game_back_on_escape()
+    {
+        GameEngine rec = Game(_files["replays"], seed: 2);
+        Level(rec, 1);
+        rec.LoadSceneNow(Names.Scenes.Battle);
+        rec.RunFrames(200);
+        rec.LoadSceneNow(Names.Scenes.LevelSelect);
+        Replay replay = Replay.Load(BattleRecorder.Of(rec)!.LastFile!);
+
+        GameEngine e = Game(null, seed: 9);
+        PreferenceStore own = e.Preferences;
+        var hands = new ManualInput();
+        e.InputSource = hands;
+        bool left = false;
+        ReplayViewer.ReplaySession s = ReplayViewer.Play(e, replay, _ => left = true);
+        Label bar() => e.Find(ReplayViewer.BarTextName)!.GetBehaviour<Label>()!;
+        void Press(Key k)
+        {
+            hands.Held.Add(k);
+            e.Frame();
+            hands.Held.Remove(k);
+        }
+        int Played(int ticks)
+        {
+            int before = s.Playback.FramePlayed;
+            for (int i = 0; i < ticks; i++) e.Frame();
+            return s.Playback.FramePlayed - before;
+        }
+
+        e.Frame();
+        Assert.NotSame(own, e.Preferences);
+        Assert.Equal(10, Played(10));
+        Press(Key.Alpha2);
+        Assert.Equal(20, Played(10));
+        Press(Key.Alpha4);
+        Assert.Contains("4x", bar().Text);
+        Assert.Equal(40, Played(10));
+        Press(Key.Space);
+        Assert.True(s.Playback.Paused);
+        Assert.Contains("paused", bar().Text);
+        Assert.Equal(0, Played(10));
+        Press(Key.Space);
+        Assert.Equal(40, Played(10));
+        Press(Key.Escape);
+        Assert.True(left);
+        Assert.Null(e.Playback);
+        Assert.Same(own, e.Preferences);
+        Assert.Same(hands, e.InputSource);
     }
 }

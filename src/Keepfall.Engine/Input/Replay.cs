@@ -231,12 +231,34 @@ public sealed class Replay
         }
     }
 
-    public void Save(string path)
+    /// <summary>
+    /// Writes the file whole under the first free name <paramref name="nameFor"/> gives (1, 2, ...); never over
+    /// another file, so two windows saving at the same second keep both. Returns the path written.
+    /// </summary>
+    public string SaveAs(Func<int, string> nameFor)
     {
         byte[] bytes = ToBytes();
-        string temp = path + ".tmp";
+        string first = nameFor(1);
+        string temp = Path.Combine(Path.GetDirectoryName(first) ?? ".", $".{Path.GetFileName(first)}.{Environment.ProcessId}.tmp");
         File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                string path = nameFor(n);
+                if (File.Exists(path)) continue;
+                try
+                {
+                    File.Move(temp, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path) && n < 1000) { }
+            }
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 
     // ------------------------------------------------------------------ reading

@@ -135,12 +135,13 @@ public sealed class BattleRecorder
         return new NetCallRecord(view, sender, operation, r.ReadBytes(n));
     }
 
-    /// <summary>Why a replay cannot be watched here; null when it can.</summary>
-    public static string? CannotWatch(Replay replay, string name) => replay.Kind switch
+    /// <summary>Why a replay cannot be watched in <paramref name="engine"/>; null when it can.</summary>
+    public static string? CannotWatch(Replay replay, string name, GameEngine engine) => replay.Kind switch
     {
-        KindBattle => null,
         KindOnlineMaster => $"'{name}' is the master's record of an online battle; watching one is not offered yet",
-        _ => $"'{name}' is a kind of replay this game does not know",
+        not KindBattle => $"'{name}' is a kind of replay this game does not know",
+        _ when engine.Scenes.Get(replay.Scene) == null => $"'{name}' is a battle in a scene this game does not have ('{ScriptRunner.Printable(replay.Scene)}')",
+        _ => null,
     };
 
     void OnInput(InputFrame frame)
@@ -175,8 +176,7 @@ public sealed class BattleRecorder
         try
         {
             Directory.CreateDirectory(Folder);
-            string path = FreeName(rep.Kind == KindOnlineMaster ? "online" : $"level{rep.Level}", result);
-            rep.Save(path);
+            string path = rep.SaveAs(Namer(rep.Kind == KindOnlineMaster ? "online" : $"level{rep.Level}", result));
             if (rep.Kind == KindOnlineMaster) LastOnlineFile = path;
             else LastFile = path;
             _engine.Log($"replay: {Path.GetFileName(path)} ({rep.Frames.Count} frames)");
@@ -199,16 +199,14 @@ public sealed class BattleRecorder
         ];
     }
 
-    string FreeName(string what, string result)
+    Func<int, string> Namer(string what, string result)
     {
         _saved++;
         string date = _clock != null
             ? _clock().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture)
             : "run-" + _saved.ToString("D4", CultureInfo.InvariantCulture);
         string stem = $"{date}_{what}_{result}";
-        string path = Path.Combine(Folder, stem + Extension);
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"{stem}-{n}{Extension}");
-        return path;
+        return n => Path.Combine(Folder, n == 1 ? stem + Extension : $"{stem}-{n}{Extension}");
     }
 
     /// <summary>Only the latest battles stay; the oldest go first (by when they were written).</summary>

@@ -52,7 +52,7 @@ public static class ReplayViewer
             Tell(engine, message, ex.Message);
             return;
         }
-        if (BattleRecorder.CannotWatch(replay, Path.GetFileName(file)) is { } why)
+        if (BattleRecorder.CannotWatch(replay, Path.GetFileName(file), engine) is { } why)
         {
             Tell(engine, message, why);
             return;
