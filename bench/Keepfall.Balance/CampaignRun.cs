@@ -37,6 +37,9 @@ public static class CampaignRun
     public static IEnumerable<BattleResult> Play(string strategy, int seed, IReadOnlyList<int> levels, float maxSeconds)
     {
         var store = new PreferenceStore();
+        // what-if runs: every soldier type already open
+        if (Environment.GetEnvironmentVariable("KEEPFALL_BALANCE_UNLOCK") == "1")
+            for (int i = 1; i < ContentTables.PlayerTroops.Length; i++) store.SetInt(PrefKeys.Unit(i), 1);
         foreach (int level in levels) yield return PlayLevel(strategy, seed, level, store, maxSeconds);
     }
 

@@ -166,14 +166,14 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
         List<TroopButtonView> kind = buttons.Where(b => b.Ranged == wantRanged).ToList();
         if (kind.Count == 0) kind = buttons;
 
-        // Against a castle, with home safe, the dearest soldiers go straight to the enemy gate and batter it,
-        // best right after the bomb has cleared the enemy's new wave there.
+        // Against a castle, with home safe, the dearest soldiers hold the ground just before the enemy's gate: they
+        // meet each new wave as it appears, a few at a time, and batter the gate in between.
         bool homeSafe = theirs.Count(s => s.Position.X < OwnGateX + 8) < 3;
         if (_goal == Goal.Castle && homeSafe && view.EnemyCastle > 0)
         {
             TroopButtonView heavy = buttons.Where(b => !b.Ranged).MaxBy(b => b.Price) ?? buttons.MaxBy(b => b.Price)!;
             if (gold < heavy.Price || !Choose(hands, heavy, ref _chosen)) return;
-            Deploy(view, hands, new Vector3(EnemyGateX - 4, 0, 0), 4);
+            Deploy(view, hands, new Vector3(EnemyGateX - 10, 0, 0), 4);
             return;
         }
 
