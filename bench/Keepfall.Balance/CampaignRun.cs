@@ -50,7 +50,7 @@ public static class CampaignRun
         store.SetString(PrefKeys.CurrentLevel, level.ToString(CultureInfo.InvariantCulture));
         store.SetInt(PrefKeys.CurrentLevelNumber, level);
         e.InputSource = BattleBot.Create(strategy, seed * 31 + level) ?? throw new ArgumentException($"unknown strategy '{strategy}'");
-        e.LoadSceneNow(BattleScene.Name);
+        e.LoadSceneNow(Names.Scenes.Battle);
 
         Manager manager = e.FindBehaviour<Manager>()!;
         CharacterManager command = e.FindBehaviour<CharacterManager>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Bot;
@@ -21,7 +22,7 @@ public abstract class BattleStrategy : IBotStrategy
 
     public void Think(BotView view, BotHands hands)
     {
-        SceneObject? manager = view.Engine.Find("Manager");
+        SceneObject? manager = view.Engine.Find(Names.Battle.Manager);
         if (manager != _battle)
         {
             _battle = manager;
@@ -33,7 +34,7 @@ public abstract class BattleStrategy : IBotStrategy
         {
             if (StartPressed) return; // the panel is fading
             if (BeforeStart(view, hands)) return;
-            if (hands.Tap("Start button"))
+            if (hands.Tap(Names.Battle.StartButton))
             {
                 StartPressed = true;
                 StartedAt = view.Now;

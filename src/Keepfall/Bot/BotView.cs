@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Keepfall.Battle;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Bot;
@@ -22,13 +23,13 @@ public sealed class BotView
     public BotView(GameEngine e) => _e = e;
 
     public GameEngine Engine => _e;
-    public bool InBattle => _e.ActiveSceneName == "scene1" && !_e.IsSceneChangePending && _e.Find("Manager") != null;
-    public bool StartPanelShown => _e.Find("Start panel") != null;
-    public bool MissionShown => _e.Find("Mission") != null;
-    public bool ShopShown => _e.Find("shop panel") != null;
-    public bool VictoryShown => _e.Find("Victory panel") != null;
-    public bool DefeatShown => _e.Find("Game over panel") != null;
-    public bool GamePanelShown => _e.Find("Game panel") != null;
+    public bool InBattle => _e.ActiveSceneName == Names.Scenes.Battle && !_e.IsSceneChangePending && _e.Find(Names.Battle.Manager) != null;
+    public bool StartPanelShown => _e.Find(Names.Battle.StartPanel) != null;
+    public bool MissionShown => _e.Find(Names.Battle.Mission) != null;
+    public bool ShopShown => _e.Find(Campaign.Shop.PanelName) != null;
+    public bool VictoryShown => _e.Find(Names.Battle.VictoryPanel) != null;
+    public bool DefeatShown => _e.Find(Names.Battle.GameOverPanel) != null;
+    public bool GamePanelShown => _e.Find(Names.Battle.GamePanel) != null;
     public bool Over => VictoryShown || DefeatShown;
 
     /// <summary>Game seconds since the view was made; a player's own sense of time passing.</summary>
@@ -46,30 +47,30 @@ public sealed class BotView
         return int.TryParse(text.AsSpan(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : null;
     }
 
-    public int Gold => TrailingNumber(Text("gold text")) ?? 0;
-    public int PlayerCastle => TrailingNumber(Text("Player castle strength text")) ?? 0;
-    public int EnemyCastle => TrailingNumber(Text("Enemy castle strength text")) ?? 0;
-    public string MissionText => Text("Mission text") ?? "";
+    public int Gold => TrailingNumber(Text(Names.Battle.GoldText)) ?? 0;
+    public int PlayerCastle => TrailingNumber(Text(Names.Battle.PlayerCastleStrengthText)) ?? 0;
+    public int EnemyCastle => TrailingNumber(Text(Names.Battle.EnemyCastleStrengthText)) ?? 0;
+    public string MissionText => Text(Names.Battle.MissionText) ?? "";
 
     /// <summary>The select button is lit red: clicks on the field draw a selection rectangle.</summary>
-    public bool SelectionModeOn => _e.Find("Character selection button")?.GetBehaviour<Image>() is { } i && i.Color == Color.Red;
+    public bool SelectionModeOn => _e.Find(Names.Battle.CharacterSelectionButton)?.GetBehaviour<Image>() is { } i && i.Color == Color.Red;
 
     /// <summary>The bomb button is lit (charged) and shown.</summary>
-    public bool BombReady => _e.Find("Bomb button")?.GetBehaviour<Button>() is { Interactable: true };
+    public bool BombReady => _e.Find(Names.Battle.BombButton)?.GetBehaviour<Button>() is { Interactable: true };
 
     /// <summary>The troop buttons of the page that is shown, left to right.</summary>
     public List<TroopButtonView> TroopButtons()
     {
         var list = new List<TroopButtonView>();
         int gold = Gold;
-        foreach (string row in new[] { "Character buttons", "Character buttons2" })
+        foreach (string row in new[] { Names.Battle.CharacterButtons, Names.Battle.CharacterButtons2 })
         {
             SceneObject? r = _e.Find(row);
             if (r == null) continue;
             foreach (SceneObject b in r.Children)
             {
                 if (!b.Active || !int.TryParse(b.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) continue;
-                int price = TrailingNumber(b.Find("Price tag")?.Find("Price")?.GetBehaviour<Label>()?.Text) ?? int.MaxValue;
+                int price = TrailingNumber(b.Find(Names.Parts.PriceTag)?.Find(Names.Parts.Price)?.GetBehaviour<Label>()?.Text) ?? int.MaxValue;
                 var (name, damage, lives) = ReadStats(b);
                 list.Add(new TroopButtonView(index, name, price, damage, lives, IsRangedName(name), price <= gold, b));
             }
@@ -100,10 +101,10 @@ public sealed class BotView
         float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0;
 
     // What a player learns of each soldier type by looking at it: which ones shoot.
-    static readonly string[] KnownKinds = Content.ContentTables.PlayerTroops.Select(t => t.Name).ToArray();
+    static readonly string[] KnownKinds = ContentTables.PlayerTroops.Select(t => t.Name).ToArray();
 
     static string KindFromNumbers(float damage, float lives) =>
-        Content.ContentTables.PlayerTroops.FirstOrDefault(t => t.Damage == damage && t.Lives == lives)?.Name ?? "";
+        ContentTables.PlayerTroops.FirstOrDefault(t => t.Damage == damage && t.Lives == lives)?.Name ?? "";
 
     public static bool IsRangedName(string kind) =>
         kind.Contains("archer", StringComparison.OrdinalIgnoreCase) || kind.Contains("crossbow", StringComparison.OrdinalIgnoreCase);

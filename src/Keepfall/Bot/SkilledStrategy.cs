@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Bot;
@@ -37,13 +38,13 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
     {
         if (!_missionRead)
         {
-            if (!view.MissionShown) return hands.Tap("Mission button") || Skip(ref _missionRead);
+            if (!view.MissionShown) return hands.Tap(Names.Battle.MissionButton) || Skip(ref _missionRead);
             string m = view.MissionText;
             _goal = m.StartsWith("Destroy", StringComparison.Ordinal) ? Goal.Castle
                 : m.Contains("Kill", StringComparison.Ordinal) ? Goal.Kills
                 : Goal.Hold;
             _missionRead = true;
-            hands.Tap("Mission close button");
+            hands.Tap(Names.Battle.MissionCloseButton);
             return true;
         }
         if (!_shopDone) return Shop(view, hands);
@@ -61,21 +62,21 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
     {
         if (!view.ShopShown)
         {
-            if (_shopOpen || !hands.Tap("Units button")) _shopDone = true;
+            if (_shopOpen || !hands.Tap(Content.Campaign.CampaignContent.UnitsButtonName)) _shopDone = true;
             _shopOpen = true;
             return true;
         }
-        if (_shopEntry >= 0 && view.Text("Unlock button text") == "Unlock unit" && view.Engine.Find("Unlock button") is { } unlock
+        if (_shopEntry >= 0 && view.Text(Names.Campaign.UnlockButtonText) == Campaign.Shop.UnlockText && view.Engine.Find(Names.Campaign.UnlockButton) is { } unlock
             && unlock.GetBehaviour<Button>() is { Interactable: true })
         {
             hands.Tap(unlock);
             return true;
         }
-        SceneObject? entries = view.Engine.Find("Shop entries");
+        SceneObject? entries = view.Engine.Find(Names.Campaign.ShopEntries);
         _shopEntry++;
         if (entries == null || _shopEntry >= entries.Children.Count)
         {
-            hands.Tap("Shop close button");
+            hands.Tap(Names.Campaign.ShopCloseButton);
             _shopDone = true;
             return true;
         }
@@ -111,7 +112,7 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
         bool near = best.X < OwnGateX + 14;
         if (bestCount < (near ? 3 : 6)) return false;
         if (view.ScreenOf(best) is not Vector2 p || view.OverInterface(p)) return false;
-        if (!hands.Tap("Bomb button")) return false;
+        if (!hands.Tap(Names.Battle.BombButton)) return false;
         hands.Pause(2);
         hands.TapWorld(new Vector3(best.X, 0, best.Z));
         return true;

@@ -89,7 +89,7 @@ public static class BattleHud
         Text(e, Names.Battle.MissionText, mission, "", 22, UiAlign.Center, Label.DarkText, bold: true,
              anchor: UiAnchor.Center, position: new Vector2(0, 0), box: new Vector2(400, 90));
         SceneObject missionObject = mission;
-        TextButton(e, "Mission close button", mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
+        TextButton(e, Names.Battle.MissionCloseButton, mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
                    () => missionObject.SetActive(false), 20);
 
         // ---- results
@@ -158,10 +158,10 @@ public static class BattleHud
         Text(e, "Stats", root, "", 12, UiAlign.Top, Label.DarkText, bold: true,
              anchor: UiAnchor.StretchBottom, position: new Vector2(0, -4), box: new Vector2(-10, 56));
         // the price stays in sight even where the numbers above only show on demand
-        SceneObject tag = Widget(e, "Price tag", root, UiAnchor.TopRight, new Vector2(-5, 5), new Vector2(52, 20));
+        SceneObject tag = Widget(e, Names.Parts.PriceTag, root, UiAnchor.TopRight, new Vector2(-5, 5), new Vector2(52, 20));
         AddImage(tag, Picture.Rounded, new Color(0.17f, 0.11f, 0.05f, 0.82f), raycast: false);
         AddImage(Widget(e, "Price coin", tag, UiAnchor.Left, new Vector2(3, 0), new Vector2(15, 15)), Coin, raycast: false);
-        Label price = Text(e, "Price", tag, "", 14, UiAlign.Right, Palette.Gold, bold: true,
+        Label price = Text(e, Names.Parts.Price, tag, "", 14, UiAlign.Right, Palette.Gold, bold: true,
              anchor: UiAnchor.Right, position: new Vector2(-5, 0), box: new Vector2(32, 18));
         root.AddBehaviour<PriceTag>().label = price;
     }

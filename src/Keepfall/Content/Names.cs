@@ -55,6 +55,7 @@ public static class Names
         public const string SurrenderButton = "Surrender button";
         public const string GamePanel = "Game panel";
         public const string Mission = "Mission";
+        public const string MissionCloseButton = "Mission close button";
         public const string MissionText = "Mission text";
         public const string Units = "Units";
         public const string CharacterSelectionButton = "Character selection button";
@@ -74,6 +75,9 @@ public static class Names
     {
         /// <summary>A troop button's picture.</summary>
         public const string Portrait = "Portrait";
+        /// <summary>A troop button's always-visible price, and its number.</summary>
+        public const string PriceTag = "Price tag";
+        public const string Price = "Price";
         /// <summary>A button's text.</summary>
         public const string Label = "Label";
         /// <summary>The start board's hint line.</summary>
@@ -90,6 +94,10 @@ public static class Names
     public static class Campaign
     {
         public const string UnitShop = "Unit shop";
+        public const string ShopEntries = "Shop entries";
+        public const string UnlockButton = "Unlock button";
+        public const string UnlockButtonText = "Unlock button text";
+        public const string ShopCloseButton = "Shop close button";
     }
 
     /// <summary>The touch controls (touch play only).</summary>
