@@ -7,10 +7,10 @@ using Keepfall.Engine;
 namespace Keepfall.Bot;
 
 /// <summary>One troop button as the player sees it: its place in the row, its price, its numbers and whether it is lit.</summary>
-public sealed record TroopButtonView(int Index, string Name, int Price, float Damage, float Lives, bool Ranged, bool Affordable, SceneObject Button);
+public sealed record TroopButtonView(int Index, string Name, int Price, float Damage, float Lives, bool BackLine, bool Affordable, SceneObject Button);
 
 /// <summary>A soldier on the field as the player sees it: where it stands and what it looks like.</summary>
-public readonly record struct SoldierView(Vector3 Position, string Kind, bool Ranged);
+public readonly record struct SoldierView(Vector3 Position, string Kind, bool BackLine);
 
 /// <summary>
 /// What a person sees of a single-player battle on the screen, and nothing more: the panels that are shown, the
@@ -72,7 +72,7 @@ public sealed class BotView
                 if (!b.Active || !int.TryParse(b.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) continue;
                 int price = TrailingNumber(b.Find(Names.Parts.PriceTag)?.Find(Names.Parts.Price)?.GetBehaviour<Label>()?.Text) ?? int.MaxValue;
                 var (name, damage, lives) = ReadStats(b);
-                list.Add(new TroopButtonView(index, name, price, damage, lives, IsRangedName(name), price <= gold, b));
+                list.Add(new TroopButtonView(index, name, price, damage, lives, IsBackLine(name), price <= gold, b));
             }
         }
         return list;
@@ -100,14 +100,16 @@ public sealed class BotView
     static float Number(string s) =>
         float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0;
 
-    // What a player learns of each soldier type by looking at it: which ones shoot.
+    // The soldier types a player can tell apart on the buttons.
     static readonly string[] KnownKinds = ContentTables.PlayerTroops.Select(t => t.Name).ToArray();
 
     static string KindFromNumbers(float damage, float lives) =>
         ContentTables.PlayerTroops.FirstOrDefault(t => t.Damage == damage && t.Lives == lives)?.Name ?? "";
 
-    public static bool IsRangedName(string kind) =>
-        kind.Contains("archer", StringComparison.OrdinalIgnoreCase) || kind.Contains("crossbow", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Soldiers that fight from behind the front: those that shoot, and wizards, who raise skeletons from afar.</summary>
+    public static bool IsBackLine(string kind) =>
+        kind.Contains("archer", StringComparison.OrdinalIgnoreCase) || kind.Contains("crossbow", StringComparison.OrdinalIgnoreCase)
+        || kind.Contains("wizard", StringComparison.OrdinalIgnoreCase);
 
     public List<SoldierView> Soldiers(string tag)
     {
@@ -117,7 +119,7 @@ public sealed class BotView
         {
             SceneObject o = all[i];
             if (!o.Active || o.IsDestroyed) continue;
-            list.Add(new SoldierView(o.Transform.Position, o.Name, IsRangedName(o.Name)));
+            list.Add(new SoldierView(o.Transform.Position, o.Name, IsBackLine(o.Name)));
         }
         return list;
     }

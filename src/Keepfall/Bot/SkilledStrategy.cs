@@ -19,6 +19,7 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
     bool _shopOpen;
     int _chosen;
     double _lastOrder;
+    int _castleStart;
 
     public override string Name => "skilled";
     public override float ThinkEvery => 0.3f;
@@ -26,12 +27,19 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
     // The bomb kills within half its range; the bot aims at clusters it can see well inside that.
     const float BombKillRadius = 11f;
 
+    // The first group sent to the enemy gate: fewer only die there one by one.
+    const int GroupSize = 3;
+
+    // Against a castle the army stays at the enemy's gate while the own castle keeps this share of its strength.
+    const float CampWhileCastleAbove = 0.75f;
+
     protected override void NewBattle(BotView view)
     {
         _missionRead = _shopDone = _shopOpen = false;
         _shopEntry = -1;
         _chosen = 0;
         _lastOrder = 0;
+        _castleStart = 0;
     }
 
     protected override bool BeforeStart(BotView view, BotHands hands)
@@ -159,22 +167,28 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
         List<SoldierView> threats = theirs.Where(s => s.Position.X < OwnGateX + 18).ToList();
         bool danger = threats.Count > 0 && threats.Count >= mine.Count(m => m.Position.X < OwnGateX + 22);
 
-        int ranged = mine.Count(s => s.Ranged), melee = mine.Count - ranged;
-        int enemyRanged = theirs.Count(s => s.Ranged);
+        int ranged = mine.Count(s => s.BackLine), melee = mine.Count - ranged;
+        int enemyRanged = theirs.Count(s => s.BackLine);
         // Against many archers the answer is a quick melee rush; otherwise a third of the army shoots.
         float rangedShare = enemyRanged * 2 > theirs.Count ? 0.2f : 0.34f;
-        bool wantRanged = buttons.Any(b => b.Ranged) && ranged < (ranged + melee + 1) * rangedShare && !danger;
-        List<TroopButtonView> kind = buttons.Where(b => b.Ranged == wantRanged).ToList();
+        bool wantRanged = buttons.Any(b => b.BackLine) && ranged < (ranged + melee + 1) * rangedShare && !danger;
+        List<TroopButtonView> kind = buttons.Where(b => b.BackLine == wantRanged).ToList();
         if (kind.Count == 0) kind = buttons;
 
         // Against a castle, with home safe, the dearest soldiers hold the ground just before the enemy's gate: they
         // meet each new wave as it appears, a few at a time, and batter the gate in between.
-        bool homeSafe = theirs.Count(s => s.Position.X < OwnGateX + 8) < 3;
+        // the castle itself can take some blows while the army is at the enemy's gate
+        if (_castleStart <= 0) _castleStart = view.PlayerCastle;
+        bool homeSafe = theirs.Count(s => s.Position.X < OwnGateX + 8) < 3 || view.PlayerCastle > _castleStart * CampWhileCastleAbove;
         if (_goal == Goal.Castle && homeSafe && view.EnemyCastle > 0)
         {
-            TroopButtonView heavy = buttons.Where(b => !b.Ranged).MaxBy(b => b.Price) ?? buttons.MaxBy(b => b.Price)!;
-            if (gold < heavy.Price || !Choose(hands, heavy, ref _chosen)) return;
-            Deploy(view, hands, new Vector3(EnemyGateX - 10, 0, 0), 4);
+            // One soldier alone there only dies: the first group of the dearest soldiers goes together, later
+            // ones join it one by one.
+            TroopButtonView heavy = buttons.Where(b => !b.BackLine).MaxBy(b => b.Price) ?? buttons.MaxBy(b => b.Price)!;
+            int there = mine.Count(m => m.Position.X > EnemyGateX - 16);
+            int batch = there >= 3 ? 1 : Math.Min(5, gold / heavy.Price);
+            if (batch < (there >= 3 ? 1 : GroupSize) || !Choose(hands, heavy, ref _chosen)) return;
+            for (int i = 0; i < batch; i++) Deploy(view, hands, new Vector3(EnemyGateX - 10, 0, 0), 4);
             return;
         }
 
@@ -198,7 +212,7 @@ public sealed class SkilledStrategy(int seed) : BattleStrategy(seed)
             front = new Vector3(OwnGateX + 10, 0, Math.Clamp(z, -8, 8));
         }
         // Archers stand behind the front line, by the walls.
-        Vector3 at = pick.Ranged ? new Vector3(OwnGateX + 4, 0, front.Z * 0.6f) : front;
-        Deploy(view, hands, at, pick.Ranged ? 5 : 4);
+        Vector3 at = pick.BackLine ? new Vector3(OwnGateX + 4, 0, front.Z * 0.6f) : front;
+        Deploy(view, hands, at, pick.BackLine ? 5 : 4);
     }
 }

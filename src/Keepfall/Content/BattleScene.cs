@@ -51,7 +51,10 @@ public static class BattleScene
         walk.area = new Vector3(40, 20, 34);
 
         e.Spawn(t.Get(CastleContent.PlayerCastle)!, new Vector3(-CastleX, 0, 0), MathX.Euler(0, 90, 0));
-        e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
+        SceneObject enemyCastle = e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
+        // The enemy fortifies its castle as the campaign goes on.
+        float fortified = ContentTables.EnemyCastleLives(level);
+        foreach (Castle part in enemyCastle.GetBehavioursInChildren<Castle>(true)) part.lives *= fortified;
 
         // The draw never picks the last position: it stands a little apart, as a reserve.
         Vector3[] spawns = { new(22, 0, -7), new(22, 0, 0), new(22, 0, 7), new(24, 0, 13) };

@@ -172,7 +172,7 @@ public static class CampaignContent
         shop.lockedColor = CampaignTables.LockedColor;
         shop.gemAmount = CampaignTables.GemAmount;
         shop.maxDefeatGems = CampaignTables.MaxDefeatGems;
-        shop.gemsVictory = CampaignTables.GemsVictory;
+        shop.gemsVictory = CampaignTables.GemsForVictory(LevelNumber.FromPrefs(e.Preferences, 0));
         shop.gemLabel = award;
         shop.unitsButton = units.Object;
         shop.gemCounts = CampaignTables.GemCounts();
