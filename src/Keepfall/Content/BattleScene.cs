@@ -82,9 +82,17 @@ public static class BattleScene
         var spot = bombRange.AddBehaviour<Light>();
         spot.Type = LightType.Spot;
         spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
+        // dim: the ring below, not the light, shows where the bomb kills
+        spot.Intensity = 0.8f;
         spot.Range = 120;
         spot.SpotAngle = ContentTables.BombRange;
+        SceneObject ring = e.CreateObject(Names.Battle.BombRing, bombRange);
+        ring.Transform.Position = new Vector3(0, 0.05f, 0);
+        ring.Transform.Rotation = Quaternion.Identity;
+        ring.Transform.LocalScale = new Vector3(ContentTables.BombRange * 0.5f, 1, ContentTables.BombRange * 0.5f);
+        var ringRenderer = ring.AddBehaviour<MeshRenderer>();
+        ringRenderer.Mesh = Meshes.Ring(Color.FromHex("#FFE7A8"), 0.95f, 64);
+        ringRenderer.Unlit = true;
 
         // the minimap: a camera over the field drawing into a picture in the corner frame
         var minimapTarget = new RenderTarget(256, 256);
@@ -145,7 +153,7 @@ public static class BattleScene
         command.bombLoadingSpeed = ContentTables.BombLoadingSpeed;
         command.BombRange = ContentTables.BombRange;
         command.bombExplosion = t.Get(SoldierContent.BombExplosion);
-        command.deselectKey = Key.Escape;
+        command.deselectKey = Key.X; // Escape pauses; X is no other control's key
         command.troops = Portraits.Troops(e);
         CampaignContent.AddToBattle(e);
     }

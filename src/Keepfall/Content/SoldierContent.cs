@@ -156,7 +156,7 @@ public static class SoldierContent
         tip.Center = new Vector3(0, 0, 0.3f);
         tip.Radius = 0.15f;
         tip.IsTrigger = true;
-        root.AddBehaviour<Arrow>();
+        root.AddBehaviour<Arrow>().hitAudio = BattleSounds.ArrowHit;
         BattleSounds.AddOneShot(root, BattleSounds.Bow, 0.5f);
     }
 
