@@ -61,6 +61,7 @@ public static class Names
         /// <summary>The result panels' line under their title.</summary>
         public const string ResultLine = "Line";
         public const string MissionProgress = "Mission progress";
+        public const string MissionProgressText = "Mission progress text";
         public const string SpeedButton = "Speed button";
         public const string GamePanel = "Game panel";
         public const string Mission = "Mission";
