@@ -8,18 +8,19 @@ using Keepfall.Engine;
 namespace Keepfall.Balance;
 
 /// <summary>The outcome of one battle played by the bot.</summary>
-public sealed record BattleResult(int Level, int Seed, bool Won, bool TimedOut, float Seconds, float CastleLeft, int Deployed, int Gems)
+public sealed record BattleResult(int Level, int Seed, bool Won, bool TimedOut, float Seconds, float CastleLeft, int Deployed, int Gems,
+                                  int Arrows, int ArrowsStuck)
 {
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{Level} {Seed} {(Won ? 1 : 0)} {(TimedOut ? 1 : 0)} {Seconds:0.00} {CastleLeft:0.000} {Deployed} {Gems}");
+        $"{Level} {Seed} {(Won ? 1 : 0)} {(TimedOut ? 1 : 0)} {Seconds:0.00} {CastleLeft:0.000} {Deployed} {Gems} {Arrows} {ArrowsStuck}");
 
     public static BattleResult? Parse(string line)
     {
         string[] w = line.Split(' ');
-        if (w.Length != 8) return null;
+        if (w.Length != 10) return null;
         CultureInfo c = CultureInfo.InvariantCulture;
         return new BattleResult(int.Parse(w[0], c), int.Parse(w[1], c), w[2] == "1", w[3] == "1",
-            float.Parse(w[4], c), float.Parse(w[5], c), int.Parse(w[6], c), int.Parse(w[7], c));
+            float.Parse(w[4], c), float.Parse(w[5], c), int.Parse(w[6], c), int.Parse(w[7], c), int.Parse(w[8], c), int.Parse(w[9], c));
     }
 }
 
@@ -55,6 +56,9 @@ public static class CampaignRun
         Manager manager = e.FindBehaviour<Manager>()!;
         CharacterManager command = e.FindBehaviour<CharacterManager>()!;
         var deployed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        // every arrow loosed, and whether it was seen stuck in a soldier (looked at every other frame: an arrow
+        // lives at least until it lands, and a stuck one until its soldier falls)
+        var arrows = new Dictionary<Arrow, bool>(ReferenceEqualityComparer.Instance);
         float castleStart = 0;
         // a cap in frames as well, in case the bot never gets the battle going
         int maxFrames = (int)((maxSeconds + 120) / Step);
@@ -63,6 +67,9 @@ public static class CampaignRun
             e.Frame();
             if (castleStart <= 0) castleStart = manager.PlayerCastleStrength;
             foreach (SceneObject s in command.CharacterParent.Children) deployed.Add(s);
+            if (frame % 2 == 0)
+                foreach (Arrow a in e.FindBehaviours<Arrow>())
+                    arrows[a] = (arrows.TryGetValue(a, out bool was) && was) || a.IsStuck;
             if (Trace && frame % 500 == 0)
             {
                 var mine = e.FindAllWithTag("Knight");
@@ -77,6 +84,7 @@ public static class CampaignRun
         // the shop pays its award in the frame after the result
         e.Frame();
         float left = castleStart > 0 ? manager.PlayerCastleStrength / castleStart : 0;
-        return new BattleResult(level, seed, won, timedOut, manager.BattleTime, left, deployed.Count, store.GetInt(PrefKeys.Gems));
+        return new BattleResult(level, seed, won, timedOut, manager.BattleTime, left, deployed.Count, store.GetInt(PrefKeys.Gems),
+            arrows.Count, arrows.Values.Count(stuck => stuck));
     }
 }

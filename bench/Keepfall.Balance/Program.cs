@@ -90,6 +90,9 @@ foreach (int level in levels)
     rows.AppendLine(string.Create(CultureInfo.InvariantCulture,
         $"{level},{mission},{wins.Count},{of.Count},{(wins.Count > 0 ? Median(wins.Select(r => r.Seconds)) : float.NaN):0.0},{(wins.Count > 0 ? Median(wins.Select(r => r.CastleLeft)) : float.NaN):0.000},{(of.Count > 0 ? Median(of.Select(r => (float)r.Deployed)) : 0):0},{(of.Count > 0 ? Median(of.Select(r => (float)r.Gems)) : 0):0}"));
 }
+int loosed = results.Sum(r => r.Arrows), stuck = results.Sum(r => r.ArrowsStuck);
+table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+    $"arrows: {loosed} loosed, {stuck} stuck in a soldier ({(loosed > 0 ? 100.0 * stuck / loosed : 0):0.0}%)"));
 table.AppendLine($"({results.Count} battles in {clock.Elapsed.TotalSeconds:0} s)");
 Console.Write(table);
 csv ??= $"balance-{strategy}.csv";
