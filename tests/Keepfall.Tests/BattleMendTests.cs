@@ -147,3 +147,79 @@ public class BattleMendTests
         Assert.Equal(1, h.E.Time.Scale);
     }
 }
+
+/// <summary>The sounds that were made but never played: coins on income, the arrow's hit, and the online ones.</summary>
+public class BattleSoundTests
+{
+    static bool Playing(GameEngine e, AudioClip clip) => e.Audio.Voices.Any(v => v.IsLive && v.Clip == clip);
+
+    [Fact]
+    public void Every_income_rings_coins_and_an_arrow_that_sticks_thuds()
+    {
+        var h = new BattleHarness("1");
+        h.Start();
+        h.NoWaves();
+        int rings = 0;
+        bool was = false;
+        for (int i = 0; i < Drive.FramesIn(10.5f); i++)
+        {
+            h.Frame();
+            bool now = Playing(h.E, BattleSounds.Coins);
+            if (now && !was) rings++;
+            was = now;
+        }
+        Assert.Equal(3, rings); // the incomes at 1, 6 and 11 s after the start press
+
+        Character foe = h.Place("Enemy footman", new Vector3(-12, 0, 20));
+        foe.Object.GetBehaviour<PathAgent>()!.Enabled = false;
+        SceneObject arrow = h.E.Spawn(h.E.Templates.Get(SoldierContent.ArrowTemplate)!, new Vector3(-14, 1.1f, 20), MathX.Euler(0, 90, 0));
+        PhysicsBody body = arrow.GetBehaviour<PhysicsBody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(10, 0, 0);
+        bool thud = false;
+        for (int i = 0; i < 25 && !thud; i++)
+        {
+            h.Frame();
+            thud = Playing(h.E, BattleSounds.ArrowHit);
+        }
+        Assert.True(arrow.GetBehaviour<Arrow>()!.IsStuck);
+        Assert.True(thud);
+    }
+
+    [Theory]
+    [InlineData("DEFEAT", false)]
+    [InlineData("VICTORY", true)]
+    public void The_online_result_plays_the_single_player_stinger_of_its_result(string shown, bool victory)
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f });
+        SceneObject panel = e.CreateObject("Battle result panel");
+        SceneObject title = e.CreateObject("Battle result title", panel);
+        Label label = title.AddBehaviour<Label>();
+        panel.AddBehaviour<SoundSource>();
+        panel.AddBehaviour<ResultSting>().title = label;
+        panel.SetActive(false);
+        e.Frame();
+        label.Text = shown;
+        panel.SetActive(true);
+        e.Frame();
+        Assert.True(Playing(e, victory ? BattleSounds.Victory : BattleSounds.Defeat));
+        Assert.False(Playing(e, victory ? BattleSounds.Defeat : BattleSounds.Victory));
+    }
+
+    [Fact]
+    public void A_soldier_sounds_its_clash_while_it_attacks_and_its_steps_otherwise()
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f });
+        SceneObject soldier = e.CreateObject("Soldier");
+        Animator animator = soldier.AddBehaviour<Animator>();
+        var sound = soldier.AddBehaviour<SoldierSound>();
+        sound.attackAudio = BattleSounds.Clash;
+        sound.runAudio = BattleSounds.Footsteps;
+        e.RunFrames(2);
+        Assert.True(Playing(e, BattleSounds.Footsteps));
+        animator.SetBool("Attacking", true);
+        e.RunFrames(2);
+        Assert.True(Playing(e, BattleSounds.Clash));
+        Assert.False(Playing(e, BattleSounds.Footsteps));
+    }
+}

@@ -239,6 +239,9 @@ public static class OnlineSoldiers
         SoldierModel model = Meshes.Soldier(s.Kind, true);
         SoldierRig.AddAgent(root, s.Speed, s.StoppingDistance, s.Kind == SoldierKind.Giant ? 0.9f : 0.45f);
         var u = root.AddBehaviour<Unit>();
+        var sound = root.AddBehaviour<SoldierSound>();
+        sound.attackAudio = BattleSounds.Clash;
+        sound.runAudio = BattleSounds.Footsteps;
         u.health = s.Lives;
         u.damage = s.Damage;
         u.minAttackDistance = s.MinAttackDistance;

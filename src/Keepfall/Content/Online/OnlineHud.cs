@@ -106,6 +106,8 @@ public static class OnlineHud
         titleLabel.Alignment = UiAlign.Center;
         titleLabel.Color = Label.DarkText;
         ui.battleResultTitle = title;
+        result.AddBehaviour<SoundSource>();
+        result.AddBehaviour<ResultSting>().title = titleLabel;
         ui.battleResultDuration = Row(e, board, "Battle time", "Battle result duration", 104);
         ui.battleResultKilledEnemies = Row(e, board, "Enemies killed", "Battle result killed enemies", 144);
         ui.battleResultKilledAllies = Row(e, board, "Soldiers lost", "Battle result killed allies", 184);
