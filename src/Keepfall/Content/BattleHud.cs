@@ -99,7 +99,7 @@ public static class BattleHud
 
         // ---- results
         ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", Manager.CastleFellText, manager);
-        SceneObject victory = ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager);
+        SceneObject victory = ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager, width: 690);
         // the next level beside the two other choices, shown by the manager when there is one
         SceneObject? victoryBoard = victory.Find("Board");
         if (victoryBoard != null)
@@ -152,12 +152,12 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 6), box: new Vector2(-28, 20));
     }
 
-    static SceneObject ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager)
+    static SceneObject ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager, float width = 480)
     {
         SceneObject panel = Stretched(e, name, canvas);
         AddImage(panel, null, Dim);
         panel.AddBehaviour<PlayWhenShown>().clip = name == Names.Battle.VictoryPanel ? BattleSounds.Victory : BattleSounds.Defeat;
-        SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(690, 280));
+        SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(width, 280));
         Text(e, "Title", board, title, 46, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-40, 60));
         Text(e, Names.Battle.ResultLine, board, line, 20, UiAlign.Center, Label.DarkText,

@@ -83,7 +83,7 @@ public static class BattleScene
         spot.Type = LightType.Spot;
         spot.Color = Color.FromHex("#FFD98A");
         // dim: the ring below, not the light, shows where the bomb kills
-        spot.Intensity = 0.8f;
+        spot.Intensity = 0.5f;
         spot.Range = 120;
         spot.SpotAngle = ContentTables.BombRange;
         SceneObject ring = e.CreateObject(Names.Battle.BombRing, bombRange);
