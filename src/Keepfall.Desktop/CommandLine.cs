@@ -8,7 +8,7 @@ public sealed class CommandLine
     public bool Headless, Touch, Log, Help, BenchRender;
     public int? Frames, Seed;
     public float? FixedStep;
-    public string? Scene, Prefs, Script, Screenshot, Name;
+    public string? Scene, Prefs, Script, Screenshot, Name, Autoplay;
     /// <summary>Null unless given: only the default address gets a room server of the game's own.</summary>
     public string? Server;
     public int WindowWidth = 1280, WindowHeight = 720;
@@ -27,6 +27,7 @@ public sealed class CommandLine
           --scene NAME         start in that scene instead of the splash
           --prefs FILE         preference store file
           --script FILE        scripted input
+          --autoplay STRATEGY  the automated player plays the battle (newcomer or skilled)
           --screenshot FILE    save a picture of the last frame
           --window WxH         window size (default 1280x720)
           --touch              touch play: the mouse acts as a finger
@@ -75,6 +76,12 @@ public sealed class CommandLine
                 case "--prefs": if ((c.Prefs = Value()) == null) return Bad("--prefs takes a file"); break;
                 case "--script": if ((c.Script = Value()) == null) return Bad("--script takes a file"); break;
                 case "--screenshot": if ((c.Screenshot = Value()) == null) return Bad("--screenshot takes a file"); break;
+                case "--autoplay":
+                    string? strategy = Value();
+                    if (strategy == null || !Keepfall.Bot.BattleBot.StrategyNames.Contains(strategy.ToLowerInvariant()))
+                        return Bad($"--autoplay takes a strategy: {string.Join(" or ", Keepfall.Bot.BattleBot.StrategyNames)}");
+                    c.Autoplay = strategy.ToLowerInvariant();
+                    break;
                 case "--name": if ((c.Name = Value()) == null || c.Name.Length > MaxNameLength) return Bad($"--name takes a nickname of 1 to {MaxNameLength} characters"); break;
                 case "--server":
                     string? server = Value();
@@ -92,6 +99,7 @@ public sealed class CommandLine
                     return Bad($"unknown option '{a}'");
             }
         }
+        if (c.Autoplay != null && c.Script != null) return Bad("--autoplay and --script both drive the input; choose one");
         return (c, null);
 
         static (CommandLine?, string?) Bad(string why) => (null, why);
