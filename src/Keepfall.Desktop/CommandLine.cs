@@ -8,7 +8,7 @@ public sealed class CommandLine
     public bool Headless, Touch, Log, Help, BenchRender;
     public int? Frames, Seed;
     public float? FixedStep;
-    public string? Scene, Prefs, Script, Screenshot, Name, Replay;
+    public string? Scene, Prefs, Script, Screenshot, Name, Replay, Autoplay;
     /// <summary>Null unless given: only the default address gets a room server of the game's own.</summary>
     public string? Server;
     public int WindowWidth = 1280, WindowHeight = 720;
@@ -28,6 +28,7 @@ public sealed class CommandLine
           --prefs FILE         preference store file
           --script FILE        scripted input
           --replay FILE        watch a recorded battle (Space pause, 1 2 4 speed, Esc leave)
+          --autoplay STRATEGY  the automated player plays the battle (newcomer or skilled)
           --screenshot FILE    save a picture of the last frame
           --window WxH         window size (default 1280x720)
           --touch              touch play: the mouse acts as a finger
@@ -77,6 +78,12 @@ public sealed class CommandLine
                 case "--script": if ((c.Script = Value()) == null) return Bad("--script takes a file"); break;
                 case "--replay": if ((c.Replay = Value()) == null) return Bad("--replay takes a replay file"); break;
                 case "--screenshot": if ((c.Screenshot = Value()) == null) return Bad("--screenshot takes a file"); break;
+                case "--autoplay":
+                    string? strategy = Value();
+                    if (strategy == null || !Keepfall.Bot.BattleBot.StrategyNames.Contains(strategy.ToLowerInvariant()))
+                        return Bad($"--autoplay takes a strategy: {string.Join(" or ", Keepfall.Bot.BattleBot.StrategyNames)}");
+                    c.Autoplay = strategy.ToLowerInvariant();
+                    break;
                 case "--name": if ((c.Name = Value()) == null || c.Name.Length > MaxNameLength) return Bad($"--name takes a nickname of 1 to {MaxNameLength} characters"); break;
                 case "--server":
                     string? server = Value();
@@ -95,6 +102,8 @@ public sealed class CommandLine
             }
         }
         if (c.Replay != null && c.Scene != null) return Bad("--replay plays the scene it recorded; leave out --scene");
+        if (c.Replay != null && c.Autoplay != null) return Bad("--replay plays the input it recorded; leave out --autoplay");
+        if (c.Autoplay != null && c.Script != null) return Bad("--autoplay and --script both drive the input; choose one");
         return (c, null);
 
         static (CommandLine?, string?) Bad(string why) => (null, why);

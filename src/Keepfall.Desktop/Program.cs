@@ -115,7 +115,8 @@ namespace Keepfall.Desktop
             using (backend)
             {
                 engine.Platform = backend.Platform;
-                engine.InputSource = (IInputSource?)script ?? backend.Input;
+                IInputSource? bot = cl.Autoplay != null ? Keepfall.Bot.BattleBot.Create(cl.Autoplay, cl.Seed ?? 1) : null;
+                engine.InputSource = (IInputSource?)script ?? bot ?? backend.Input;
                 if (script != null)
                 {
                     script.TouchMode = cl.Touch;
@@ -134,6 +135,8 @@ namespace Keepfall.Desktop
                     if (script is { Finished: true } && cl.Frames == null) break;
                     // Without a window nobody watches the end: the run ends with the replay.
                     if (cl.Headless && playback is { Playback.Ended: true } && script == null && cl.Frames == null) break;
+                    // A headless demo ends with its battle; in a window it stays up to be looked at.
+                    if (cl.Headless && cl.Frames == null && bot is Keepfall.Bot.BattleBot { SawResult: true }) break;
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
                     frames++;

@@ -34,11 +34,11 @@ public class BattleArcherTests
         for (int i = 0; i < 200 && bow.NewArrow == null; i++) h.Frame();
         Assert.NotNull(bow.NewArrow);
         Assert.Equal(10f, bow.ShootingForce, 2);
-        h.Frame(); // one physics step turns the force into speed: force x 0.02 s / mass 1
+        h.Frame(); // one physics step turns the force into speed: force x 0.02 s / the arrow's mass
         Vector3 v = bow.NewArrow!.GetBehaviour<PhysicsBody>()!.Velocity;
         Vector3 local = a.Transform.InverseTransformDirection(v);
-        Assert.Equal(11f, local.Z, 1);
-        Assert.InRange(local.Y, 2.4f - 0.3f, 2.4f); // less the pull of gravity in that step
+        Assert.Equal(11f / SoldierContent.ArrowMass, local.Z, 1);
+        Assert.InRange(local.Y, 2.4f / SoldierContent.ArrowMass - 0.3f, 2.4f / SoldierContent.ArrowMass); // less the pull of gravity in that step
         Assert.Equal(0f, local.X, 1);
     }
 
@@ -112,5 +112,63 @@ public class BattleArcherTests
         Assert.False(drifting.IsDestroyed);
         h.Seconds(3.6f);
         Assert.True(drifting.IsDestroyed);
+    }
+}
+
+public class BattleArrowRangeTests
+{
+    /// <summary>An archer of one side and a standing target of the other, at a distance along x.</summary>
+    static (BattleHarness H, archer Bow, Character Target) Standoff(string shooter, string targetTemplate, float distance)
+    {
+        var h = new BattleHarness("1");
+        h.Start();
+        h.NoWaves();
+        Character a = h.Place(shooter, new Vector3(-10, 0, 25));
+        Character t = h.Place(targetTemplate, new Vector3(-10 + distance, 0, 25));
+        foreach (Character c in new[] { a, t })
+        {
+            c.lives = 1e6f;
+            c.damage = 0;
+        }
+        t.Object.GetBehaviour<PathAgent>()!.Enabled = false;
+        // the archer shoots from where it stands: its range is the distance of this case
+        a.Object.GetBehaviour<PathAgent>()!.StoppingDistance = distance + 0.5f;
+        return (h, a.Object.GetBehaviour<archer>()!, t);
+    }
+
+    [Theory]
+    [InlineData("Archer", "Enemy axeman", 3f)]
+    [InlineData("Archer", "Enemy axeman", 6f)]
+    [InlineData("Archer", "Enemy footman", 9f)]
+    [InlineData("Archer", "Enemy footman", 13f)]
+    [InlineData("Crossbowman", "Enemy axeman", 14f)]
+    [InlineData("Crossbowman", "Enemy archer", 15f)]
+    [InlineData("Enemy archer", "Footman", 4f)]
+    [InlineData("Enemy archer", "Footman", 12f)]
+    [InlineData("Enemy archer", "Skeleton", 10f)]
+    [InlineData("Enemy archer", "Giant", 12f)]
+    public void A_shot_at_a_standing_target_sticks_in_it_at_any_range_an_archer_fires_from(string shooter, string target, float distance)
+    {
+        var (h, bow, t) = Standoff(shooter, target, distance);
+        var arrows = new List<SceneObject>();
+        var stuck = new HashSet<SceneObject>();
+        var last = new Dictionary<SceneObject, Vector3>();
+        SceneObject? first = null;
+        for (int i = 0; i < Drive.FramesIn(10); i++)
+        {
+            h.Frame();
+            first ??= bow.NewArrow;
+            // from the second arrow on: the first may leave while the archer still turns to its target
+            if (arrows.Count < 3 && bow.NewArrow is { } a && a != first && !arrows.Contains(a)) arrows.Add(a);
+            foreach (SceneObject o in arrows)
+            {
+                if (o.IsDestroyed) continue;
+                last[o] = o.Transform.Position;
+                if (o.Parent == t.Object) stuck.Add(o);
+            }
+        }
+        Assert.True(arrows.Count == 3, $"only {arrows.Count} arrows loosed");
+        string where = string.Join(", ", arrows.Select(o => stuck.Contains(o) ? "stuck" : $"missed, last seen at {last.GetValueOrDefault(o)}"));
+        Assert.True(stuck.Count == 3, $"target at {t.Transform.Position}: {where}");
     }
 }

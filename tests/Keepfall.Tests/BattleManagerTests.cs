@@ -72,13 +72,15 @@ public class BattleManagerTests
     [Fact]
     public void A_kill_only_mission_is_won_when_a_bomb_kills_past_the_goal_and_records_the_level()
     {
-        var h = new BattleHarness("4"); // kill 12
+        var h = new BattleHarness("4");
+        int k = ContentTables.MissionFor(4).KillEnemies;
+        Assert.True(k > 0 && ContentTables.MissionFor(4) is { DestroyCastle: false, TimeSeconds: <= 0 });
         h.Start();
         h.NoWaves();
-        Manager.enemiesKilled = 11;
+        Manager.enemiesKilled = k - 1;
         h.Frame();
         Assert.False(Manager.victory);
-        Manager.enemiesKilled = 14;
+        Manager.enemiesKilled = k + 2;
         h.Frame();
         Assert.True(Manager.victory);
         Assert.Equal(0, h.E.Time.Scale);

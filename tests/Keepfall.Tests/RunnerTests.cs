@@ -23,6 +23,9 @@ public class RunnerTests : IDisposable
     [InlineData("--fixed-step", "fast")]
     [InlineData("--window", "12x9")]
     [InlineData("--server", "nowhere")]
+    [InlineData("--autoplay", "cheater")]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "skilled", "--script", "s.txt")]
     public void A_bad_option_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, _, err) = Run(args);

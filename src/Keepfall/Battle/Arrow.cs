@@ -7,6 +7,8 @@ namespace Keepfall.Battle;
 public sealed class Arrow : Behaviour
 {
     public SceneObject? arrowOwner;
+    /// <summary>Played when the arrow sticks in a soldier.</summary>
+    public AudioClip? hitAudio;
     string archerTag = "";
     PhysicsBody? rb;
     bool stuck;
@@ -41,6 +43,7 @@ public sealed class Arrow : Behaviour
                 rb.IsKinematic = true;
             }
             Object.SetParent(other.Object, true);
+            if (hitAudio != null) GetBehaviour<SoundSource>()?.PlayOneShot(hitAudio);
         }
         else if (tag == Character.GroundTag)
         {

@@ -151,6 +151,8 @@ public sealed class CharacterManager : Behaviour
             Image? portrait = (b.Find(Names.Parts.Portrait) ?? b).GetBehaviour<Image>();
             if (portrait != null && troop.buttonImage != null) portrait.Picture = troop.buttonImage;
             b.Name = i.ToString(CultureInfo.InvariantCulture);
+            if (b.Find(Names.Parts.TroopName)?.GetBehaviour<Label>() is { } nameLabel && troop.deployableTroops != null)
+                nameLabel.Text = troop.deployableTroops.Name;
             Label? label = b.GetBehaviourInChildren<Label>(true);
             if (label != null && troop.deployableTroops != null)
             {
@@ -294,7 +296,8 @@ public sealed class CharacterManager : Behaviour
         // 4. a press
         if (press)
         {
-            if (gold < cost && !overUi) StartRoutine(GoldWarning());
+            // In selection mode a press draws a rectangle: no soldier is bought, so no gold is missing.
+            if (gold < cost && !overUi && !selectionMode) StartRoutine(GoldWarning());
             if (hasHit)
             {
                 bool ground = hit.Object.Tag == Character.GroundTag;
@@ -347,6 +350,9 @@ public sealed class CharacterManager : Behaviour
         if (deselectKey != Key.None && Input.GetKeyDown(deselectKey))
             foreach (SceneObject k in knights) Deselect(k);
         if (Input.GetKeyDown(Key.Space)) selectCharacters();
+        // keys 1 to 9 pick troops 1 to 9, as their buttons do
+        for (int k = 1; k <= 9 && k <= troops.Count; k++)
+            if (Input.GetKeyDown(Key.Alpha0 + k) && troops[k - 1].button is { IsDestroyed: false }) selectUnit(k - 1);
 
         // 11. price tint
         foreach (Troop t in troops)

@@ -41,6 +41,21 @@ public sealed class Manager : Behaviour
     float enemyCastleStrength;
     float time;
 
+    /// <summary>Game speed the player chose with the speed button or key; it comes back after every pause.</summary>
+    public float fastSpeed = 2;
+    public Key speedKey = Key.F;
+    float speed = 1;
+    bool started;
+    double startedAt;
+    bool surrendered;
+    SceneObject? surrenderConfirm;
+    SceneObject? nextLevelButton;
+    Label? progressLabel, speedLabel, gameOverLine;
+
+    public const string CastleFellText = "Your castle has fallen.";
+    public const string SurrenderedText = "You surrendered the battle.";
+    public const int LastLevel = 24;
+
     public static int enemiesKilled;
     public static bool gameOver;
     public static bool victory;
@@ -58,6 +73,8 @@ public sealed class Manager : Behaviour
     public float EnemyCastleStrength => enemyCastleStrength;
     public bool ShowMinimap => showMinimap;
     public int CurrentLevel => currentLevel;
+    public float GameSpeed => speed;
+    public bool Surrendered => surrendered;
 
     SceneObject Need(string name) =>
         Engine.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
@@ -83,6 +100,12 @@ public sealed class Manager : Behaviour
         enemyBar = enemyCastleStrengthBar.GetBehaviour<Image>();
         unitsText = unitsLabel?.GetBehaviourInChildren<Label>(true);
         startGroup = StartMenu.GetBehaviour<CanvasGroup>();
+        // the HUD's additions; a scene without them plays on without them
+        surrenderConfirm = Engine.FindIncludingHidden(Names.Battle.SurrenderConfirm);
+        nextLevelButton = VictoryMenu.Find(Names.Battle.NextLevelButton) ?? VictoryMenu.Find("Board")?.Find(Names.Battle.NextLevelButton);
+        progressLabel = Engine.FindIncludingHidden(Names.Battle.MissionProgress)?.GetBehaviourInChildren<Label>(true);
+        speedLabel = Engine.FindIncludingHidden(Names.Battle.SpeedButton)?.GetBehaviourInChildren<Label>(true);
+        gameOverLine = GameOverMenu.Find("Board")?.Find(Names.Battle.ResultLine)?.GetBehaviour<Label>();
         source = GetBehaviour<SoundSource>();
     }
 
@@ -106,7 +129,11 @@ public sealed class Manager : Behaviour
         Label? missionText = missionPanel.Find(Names.Battle.MissionText)?.GetBehaviourInChildren<Label>(true);
         if (missionText != null) missionText.Text = MissionText(destroyCastle, killEnemies, timeSeconds);
         missionPanel.SetActive(false);
+        surrenderConfirm?.SetActive(false);
         time = 0;
+        started = surrendered = false;
+        speed = 1;
+        ShowSpeed();
         settings = Engine.FindBehaviour<ISettingsMenu>();
     }
 
@@ -139,7 +166,8 @@ public sealed class Manager : Behaviour
         if (enemyBar != null) enemyBar.FillAmount = enemyCastleStrengthStart > 0 ? enemyCastleStrength / enemyCastleStrengthStart : 0;
         if (playerBar != null) playerBar.FillAmount = playerCastleStrengthStart > 0 ? playerCastleStrength / playerCastleStrengthStart : 0;
 
-        time += Time.Delta;
+        // Counted from the start press in the clock's own double, so that a goal of t seconds needs more than t.
+        time = started ? (float)(Time.NowPrecise - startedAt) : 0;
 
         if (playerCastleStrength <= 0)
         {
@@ -155,14 +183,24 @@ public sealed class Manager : Behaviour
         if (gameOver && !GameOverMenu.ActiveSelf)
         {
             GamePanel.SetActive(false);
+            surrenderConfirm?.SetActive(false);
+            if (gameOverLine != null) gameOverLine.Text = surrendered ? SurrenderedText : CastleFellText;
             GameOverMenu.SetActive(true);
         }
         if (victory && !VictoryMenu.ActiveSelf)
         {
             GamePanel.SetActive(false);
+            surrenderConfirm?.SetActive(false);
             VictoryMenu.SetActive(true);
             currentLevel = PrefKeys.RecordVictory(Engine.Preferences);
+            nextLevelButton?.SetActive(currentLevel >= 1 && currentLevel < LastLevel);
         }
+        if (progressLabel != null) progressLabel.Text = MissionProgress(destroyCastle, killEnemies, timeSeconds, enemiesKilled, time);
+
+        // The chosen speed: while the battle runs, a pause or panel that gave time back at 1 gets the speed back.
+        bool running = started && !gameOver && !victory;
+        if (running && Time.Scale > 0 && Input.GetKeyDown(speedKey)) toggleSpeed();
+        if (running && Time.Scale > 0 && Time.Scale != speed) Time.Scale = speed;
 
         if (startGroup != null && StartMenu != null)
         {
@@ -211,8 +249,29 @@ public sealed class Manager : Behaviour
         return sum;
     }
 
+    /// <summary>
+    /// What the HUD shows of the mission while the battle runs: "Kills 3 / 5", "Hold 1:12" (time left), and for
+    /// a castle mission the enemy castle's strength, which its own text already shows; every goal of a combined one.
+    /// </summary>
+    public static string MissionProgress(bool destroyCastle, int k, int t, int kills, float time)
+    {
+        var parts = new List<string>();
+        if (destroyCastle) parts.Add("Destroy the enemy castle");
+        if (k > 0) parts.Add("Kills " + Math.Min(kills, k).ToString(CultureInfo.InvariantCulture) + " / " + k.ToString(CultureInfo.InvariantCulture));
+        if (t > 0)
+        {
+            int left = (int)MathF.Ceiling(MathF.Max(0, t - time));
+            parts.Add("Hold " + (left / 60).ToString(CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", CultureInfo.InvariantCulture));
+        }
+        return parts.Count == 0 ? "No mission" : string.Join("   ", parts);
+    }
+
     public void startGame()
     {
+        // A second press during the fade must not build the troop buttons again.
+        if (started) return;
+        started = true;
+        startedAt = Time.NowPrecise;
         playSfx(menuTapSfx);
         Time.Scale = 1;
         fading = true;
@@ -227,6 +286,54 @@ public sealed class Manager : Behaviour
     {
         Time.Scale = 0;
         gameOver = true;
+    }
+
+    /// <summary>Asks "Surrender this battle?" first; time holds while it is asked.</summary>
+    public void askSurrender()
+    {
+        if (surrenderConfirm == null)
+        {
+            confirmSurrender();
+            return;
+        }
+        Time.Scale = 0;
+        surrenderConfirm.SetActive(true);
+    }
+
+    public void confirmSurrender()
+    {
+        surrenderConfirm?.SetActive(false);
+        surrendered = true;
+        surrender();
+    }
+
+    public void cancelSurrender()
+    {
+        surrenderConfirm?.SetActive(false);
+        if (started && !gameOver && !victory) Time.Scale = speed;
+    }
+
+    /// <summary>Flips the game speed between 1x and <see cref="fastSpeed"/> while the battle runs.</summary>
+    public void toggleSpeed()
+    {
+        speed = speed == 1 ? fastSpeed : 1;
+        if (started && !gameOver && !victory && Time.Scale > 0) Time.Scale = speed;
+        ShowSpeed();
+    }
+
+    void ShowSpeed()
+    {
+        if (speedLabel != null) speedLabel.Text = "Speed " + speed.ToString(CultureInfo.InvariantCulture) + "x (" + speedKey + ")";
+    }
+
+    /// <summary>Plays the next campaign level, as choosing it on the level select would.</summary>
+    public void nextLevel()
+    {
+        int n = Engine.Preferences.GetInt(PrefKeys.CurrentLevelNumber);
+        if (n < 1 || n >= LastLevel) return;
+        Engine.Preferences.SetString(PrefKeys.CurrentLevel, (n + 1).ToString(CultureInfo.InvariantCulture));
+        Engine.Preferences.SetInt(PrefKeys.CurrentLevelNumber, n + 1);
+        Engine.LoadScene(Engine.ActiveSceneName);
     }
 
     public void restart() => Engine.LoadScene(Engine.ActiveSceneName);

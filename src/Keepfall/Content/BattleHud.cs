@@ -29,8 +29,10 @@ public static class BattleHud
         AddImage(Widget(e, "Coin", goldBox, UiAnchor.Left, new Vector2(12, 0), new Vector2(28, 28)), Coin, raycast: false);
         Text(e, Names.Battle.GoldText, goldBox, "Your Gold: 500", 22, UiAlign.Left, Label.LightText, bold: true,
              anchor: UiAnchor.Left, position: new Vector2(48, 0), box: new Vector2(190, 40));
-        Text(e, Names.Battle.AddedGoldText, game, "+100", 22, UiAlign.Left, Palette.Gold, bold: true,
+        Label added = Text(e, Names.Battle.AddedGoldText, game, "+100", 22, UiAlign.Left, Palette.Gold, bold: true,
              anchor: UiAnchor.Top, position: new Vector2(165, 20), box: new Vector2(80, 30));
+        // coins at every income, as the "+100" shows
+        added.Object.AddBehaviour<PlayWhenShown>().clip = BattleSounds.Coins;
         SceneObject warning = Panel(e, Names.Battle.GoldWarning, game, UiAnchor.Top, new Vector2(0, 64), new Vector2(300, 40), dark: true);
         Text(e, Names.Parts.Label, warning, "Not enough gold!", 20, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
 
@@ -39,7 +41,10 @@ public static class BattleHud
 
         StrengthBox(e, game, player: true);
         StrengthBox(e, game, player: false);
-        TextButton(e, Names.Battle.SurrenderButton, game, "Surrender", UiAnchor.TopRight, new Vector2(-14, 76), new Vector2(130, 34), manager.surrender, 16);
+        TextButton(e, Names.Battle.SurrenderButton, game, "Surrender", UiAnchor.TopRight, new Vector2(-14, 76), new Vector2(130, 34), manager.askSurrender, 16);
+        TextButton(e, Names.Battle.SpeedButton, game, "Speed 1x (F)", UiAnchor.TopLeft, new Vector2(14, 76), new Vector2(150, 34), manager.toggleSpeed, 16);
+        SceneObject progress = Panel(e, Names.Battle.MissionProgress, game, UiAnchor.Top, new Vector2(0, 148), new Vector2(420, 30), dark: true);
+        Text(e, Names.Battle.MissionProgressText, progress, "", 17, UiAlign.Center, Palette.Gold, bold: true);
 
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 150), dark: true);
         SceneObject row1 = TroopRow(e, Names.Battle.CharacterButtons, bottom);
@@ -80,7 +85,7 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 24));
         Label placeName = Text(e, "Place name", board, "Prepare for battle", 42, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 50), box: new Vector2(-40, 56));
-        Text(e, Names.Parts.Hint, board, "Earn gold, click the field to send soldiers,\nspace to select them, right click to order them.", 17,
+        Text(e, Names.Parts.Hint, board, "Earn gold, pick soldiers with 1-9, click the field to send them.\nSpace: select, right click: order, X: deselect, F: speed.", 17,
              UiAlign.Center, Label.DarkText, anchor: UiAnchor.StretchTop, position: new Vector2(0, 118), box: new Vector2(-40, 60));
         TextButton(e, Names.Battle.StartButton, board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
         TextButton(e, Names.Battle.MissionButton, board, "Mission", UiAnchor.Bottom, new Vector2(110, -36), new Vector2(190, 54), manager.openMissionPanel, 22);
@@ -94,13 +99,33 @@ public static class BattleHud
         Text(e, Names.Battle.MissionText, mission, "", 22, UiAlign.Center, Label.DarkText, bold: true,
              anchor: UiAnchor.Center, position: new Vector2(0, 0), box: new Vector2(400, 90));
         SceneObject missionObject = mission;
-        TextButton(e, "Mission close button", mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
+        TextButton(e, Names.Battle.MissionCloseButton, mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
                    () => missionObject.SetActive(false), 20);
         Keepfall.UI.PanelStack.Of(e).Register(mission, () => missionObject.SetActive(false));
 
         // ---- results
-        ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", "Your castle has fallen.", manager);
-        ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager);
+        ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", Manager.CastleFellText, manager);
+        SceneObject victory = ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager, width: 690);
+        // the next level beside the two other choices, shown by the manager when there is one
+        SceneObject? victoryBoard = victory.Find("Board");
+        if (victoryBoard != null)
+        {
+            foreach (SceneObject b in victoryBoard.Children)
+                if (b.GetBehaviour<UiRect>() is { } r && b.GetBehaviour<Button>() != null) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X * 2, r.AnchoredPosition.Y);
+            TextButton(e, Names.Battle.NextLevelButton, victoryBoard, "Next level", UiAnchor.Bottom, new Vector2(0, -34), new Vector2(190, 52), manager.nextLevel, 21);
+        }
+
+        // the surrender question: it holds time while it is asked
+        SceneObject confirm = Stretched(e, Names.Battle.SurrenderConfirm, canvas);
+        AddImage(confirm, null, Dim);
+        confirm.AddBehaviour<Timestop>();
+        SceneObject ask = Panel(e, "Board", confirm, UiAnchor.Center, new Vector2(0, -10), new Vector2(440, 220));
+        Text(e, "Question", ask, "Surrender this battle?", 30, UiAlign.Center, Label.DarkText, serif: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 40), box: new Vector2(-40, 50));
+        TextButton(e, Names.Battle.SurrenderYes, ask, "Yes", UiAnchor.Bottom, new Vector2(-100, -34), new Vector2(160, 52), manager.confirmSurrender, 21);
+        TextButton(e, Names.Battle.SurrenderNo, ask, "No", UiAnchor.Bottom, new Vector2(100, -34), new Vector2(160, 52), manager.cancelSurrender, 21);
+        confirm.SetActive(false);
+        Keepfall.UI.PanelStack.Of(e).Register(confirm, manager.cancelSurrender);
 
         return new Parts(row1, row2, minimap, slider, units, canvas, placeName, levelName);
     }
@@ -134,21 +159,22 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 6), box: new Vector2(-28, 20));
     }
 
-    static void ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager)
+    static SceneObject ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager, float width = 480)
     {
         SceneObject panel = Stretched(e, name, canvas);
         AddImage(panel, null, Dim);
         panel.AddBehaviour<PlayWhenShown>().clip = name == Names.Battle.VictoryPanel ? BattleSounds.Victory : BattleSounds.Defeat;
-        SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 280));
+        SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(width, 280));
         Text(e, "Title", board, title, 46, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-40, 60));
-        Label lineLabel = Text(e, "Line", board, line, 20, UiAlign.Center, Label.DarkText,
+        Label lineLabel = Text(e, Names.Battle.ResultLine, board, line, 20, UiAlign.Center, Label.DarkText,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
         TextButton(e, Names.Battle.WatchReplayButton, board, "Watch replay", UiAnchor.Bottom, new Vector2(0, -96), new Vector2(190, 40),
                    () => Replays.ReplayViewer.WatchLast(e, lineLabel), 17);
         TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
         TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
         Keepfall.UI.PanelStack.Of(e).Register(panel, manager.endGame);
+        return panel;
     }
 
     public const string StartBackButtonName = "Start back button";
@@ -169,11 +195,14 @@ public static class BattleHud
         Text(e, "Stats", root, "", 12, UiAlign.Top, Label.DarkText, bold: true,
              anchor: UiAnchor.StretchBottom, position: new Vector2(0, -4), box: new Vector2(-10, 56));
         // the price stays in sight even where the numbers above only show on demand
-        SceneObject tag = Widget(e, "Price tag", root, UiAnchor.TopRight, new Vector2(-5, 5), new Vector2(52, 20));
+        SceneObject tag = Widget(e, Names.Parts.PriceTag, root, UiAnchor.TopRight, new Vector2(-5, 5), new Vector2(52, 20));
         AddImage(tag, Picture.Rounded, new Color(0.17f, 0.11f, 0.05f, 0.82f), raycast: false);
         AddImage(Widget(e, "Price coin", tag, UiAnchor.Left, new Vector2(3, 0), new Vector2(15, 15)), Coin, raycast: false);
-        Label price = Text(e, "Price", tag, "", 14, UiAlign.Right, Palette.Gold, bold: true,
+        Label price = Text(e, Names.Parts.Price, tag, "", 14, UiAlign.Right, Palette.Gold, bold: true,
              anchor: UiAnchor.Right, position: new Vector2(-5, 0), box: new Vector2(32, 18));
         root.AddBehaviour<PriceTag>().label = price;
+        // the soldier's name, along the foot of the button (after the numbers: those are its first label)
+        Text(e, Names.Parts.TroopName, root, "", 13, UiAlign.Center, Label.DarkText, bold: true,
+             anchor: UiAnchor.StretchBottom, position: new Vector2(0, -3), box: new Vector2(-8, 18));
     }
 }

@@ -52,7 +52,10 @@ public static class BattleScene
         walk.area = new Vector3(40, 20, 34);
 
         e.Spawn(t.Get(CastleContent.PlayerCastle)!, new Vector3(-CastleX, 0, 0), MathX.Euler(0, 90, 0));
-        e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
+        SceneObject enemyCastle = e.Spawn(t.Get(CastleContent.EnemyCastle)!, new Vector3(CastleX, 0, 0), MathX.Euler(0, -90, 0));
+        // The enemy fortifies its castle as the campaign goes on.
+        float fortified = ContentTables.EnemyCastleLives(level);
+        foreach (Castle part in enemyCastle.GetBehavioursInChildren<Castle>(true)) part.lives *= fortified;
 
         // The draw never picks the last position: it stands a little apart, as a reserve.
         Vector3[] spawns = { new(22, 0, -7), new(22, 0, 0), new(22, 0, 7), new(24, 0, 13) };
@@ -130,7 +133,7 @@ public static class BattleScene
         command.bombLoadingSpeed = ContentTables.BombLoadingSpeed;
         command.BombRange = ContentTables.BombRange;
         command.bombExplosion = t.Get(SoldierContent.BombExplosion);
-        command.deselectKey = Key.Escape;
+        command.deselectKey = Key.X; // Escape pauses; X is no other control's key
         command.troops = Portraits.Troops(e);
         CampaignContent.AddToBattle(e);
     }
@@ -178,9 +181,17 @@ public static class BattleScene
         var spot = bombRange.AddBehaviour<Light>();
         spot.Type = LightType.Spot;
         spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
+        // dim: the ring below, not the light, shows where the bomb kills
+        spot.Intensity = 0.5f;
         spot.Range = 120;
         spot.SpotAngle = ContentTables.BombRange;
+        SceneObject ring = e.CreateObject(Names.Battle.BombRing, bombRange);
+        ring.Transform.Position = new Vector3(0, 0.05f, 0);
+        ring.Transform.Rotation = Quaternion.Identity;
+        ring.Transform.LocalScale = new Vector3(ContentTables.BombRange * 0.5f, 1, ContentTables.BombRange * 0.5f);
+        var ringRenderer = ring.AddBehaviour<MeshRenderer>();
+        ringRenderer.Mesh = Meshes.Ring(Color.FromHex("#FFE7A8"), 0.95f, 64);
+        ringRenderer.Unlit = true;
         return (marker, bombRange);
     }
 }

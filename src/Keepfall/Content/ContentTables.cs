@@ -78,11 +78,22 @@ public static class ContentTables
     static readonly Mission[] Missions =
     {
         new(false, 5, 0), new(false, 0, 60), new(true, 0, 0), new(false, 12, 0), new(false, 0, 90),
-        new(true, 0, 0), new(false, 20, 0), new(false, 10, 100), new(true, 0, 0), new(false, 30, 0),
-        new(false, 0, 150), new(true, 0, 0), new(false, 40, 0), new(false, 25, 150), new(true, 0, 0),
-        new(false, 50, 0), new(false, 0, 200), new(true, 0, 0), new(false, 60, 0), new(false, 40, 200),
-        new(true, 0, 0), new(false, 80, 0), new(false, 0, 240), new(true, 0, 0), new(false, 100, 300),
+        new(true, 0, 0), new(false, 35, 0), new(false, 15, 110), new(true, 0, 0), new(false, 60, 0),
+        new(false, 0, 140), new(true, 0, 0), new(false, 100, 0), new(false, 40, 160), new(true, 0, 0),
+        new(false, 120, 0), new(false, 0, 190), new(true, 0, 0), new(false, 160, 0), new(false, 80, 210),
+        new(true, 0, 0), new(false, 240, 0), new(false, 0, 240), new(true, 0, 0), new(false, 250, 300),
     };
+
+    /// <summary>
+    /// The enemy castle's lives at a campaign level, as a share of the parts' table, for levels 1-3, 4-6, ...
+    /// 22-25: weaker than the player's castle at first; from level 10 on, when a player who spends the gems
+    /// fields giants, rebuilt more than twice as strong and fortified further every three levels.
+    /// </summary>
+    static readonly float[] EnemyCastleByThreeLevels = { 0.5f, 0.7f, 0.6f, 2.6f, 2.8f, 3.0f, 3.2f, 3.4f };
+
+    /// <summary>The factor on the enemy castle parts' lives at a level (1 with no level chosen).</summary>
+    public static float EnemyCastleLives(int level) =>
+        level < 1 || level > Missions.Length ? 1f : EnemyCastleByThreeLevels[Math.Min((level - 1) / 3, EnemyCastleByThreeLevels.Length - 1)];
 
     /// <summary>The battle scene played with no level chosen: destroy the castle.</summary>
     public static readonly Mission DefaultMission = new(true, 0, 0);

@@ -38,17 +38,19 @@ public static class Meshes
     public static Mesh Palisade() => Get("palisade", () => Models.Palisade(4f));
 
     /// <summary>A flat ring on the ground (selection markers, deploy rings, shock waves), 1 unit in radius.</summary>
-    public static Mesh Ring(Color color) => Get($"ring.{color}", () =>
+    public static Mesh Ring(Color color) => Ring(color, 0.8f, 24);
+
+    /// <summary>A flat ring on the ground, 1 unit in outer radius, <paramref name="inner"/> inside.</summary>
+    public static Mesh Ring(Color color, float inner, int n) => Get($"ring.{color}.{inner}.{n}", () =>
     {
         var b = new MeshBuilder("ring");
-        const int n = 24;
         Span<Vector3> quad = stackalloc Vector3[4];
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
             Vector3 O(float a, float r) => new(MathF.Sin(a) * r, 0.02f, MathF.Cos(a) * r);
-            quad[0] = O(a0, 0.8f);
-            quad[1] = O(a1, 0.8f);
+            quad[0] = O(a0, inner);
+            quad[1] = O(a1, inner);
             quad[2] = O(a1, 1f);
             quad[3] = O(a0, 1f);
             b.Face(quad, color);

@@ -55,8 +55,19 @@ public static class Names
         public const string LevelSelectButton = "Level select button";
         public const string WatchReplayButton = "Watch replay button";
         public const string SurrenderButton = "Surrender button";
+        /// <summary>"Surrender this battle?" with its two answers.</summary>
+        public const string SurrenderConfirm = "Surrender confirm";
+        public const string SurrenderYes = "Surrender yes";
+        public const string SurrenderNo = "Surrender no";
+        public const string NextLevelButton = "Next level button";
+        /// <summary>The result panels' line under their title.</summary>
+        public const string ResultLine = "Line";
+        public const string MissionProgress = "Mission progress";
+        public const string MissionProgressText = "Mission progress text";
+        public const string SpeedButton = "Speed button";
         public const string GamePanel = "Game panel";
         public const string Mission = "Mission";
+        public const string MissionCloseButton = "Mission close button";
         public const string MissionText = "Mission text";
         public const string Units = "Units";
         public const string CharacterSelectionButton = "Character selection button";
@@ -69,6 +80,8 @@ public static class Names
         public const string LoadingBar = "Loading bar";
         public const string BombButton = "Bomb button";
         public const string BombRange = "Bomb range";
+        /// <summary>The ring on the ground under the bomb's aim: exactly the kill radius, half of BombRange.</summary>
+        public const string BombRing = "Bomb ring";
     }
 
     /// <summary>Objects found inside another one: a widget's parts, a soldier's parts.</summary>
@@ -76,6 +89,11 @@ public static class Names
     {
         /// <summary>A troop button's picture.</summary>
         public const string Portrait = "Portrait";
+        /// <summary>A troop button's always-visible price, and its number.</summary>
+        public const string PriceTag = "Price tag";
+        /// <summary>A troop button's soldier name.</summary>
+        public const string TroopName = "Troop name";
+        public const string Price = "Price";
         /// <summary>A button's text.</summary>
         public const string Label = "Label";
         /// <summary>The start board's hint line.</summary>
@@ -92,6 +110,10 @@ public static class Names
     public static class Campaign
     {
         public const string UnitShop = "Unit shop";
+        public const string ShopEntries = "Shop entries";
+        public const string UnlockButton = "Unlock button";
+        public const string UnlockButtonText = "Unlock button text";
+        public const string ShopCloseButton = "Shop close button";
     }
 
     /// <summary>The touch controls (touch play only).</summary>

@@ -33,6 +33,12 @@ public static class Portraits
         return list;
     }
 
+    static readonly Color[] Backgrounds =
+    {
+        Color.FromHex("#D9C7A0"), Color.FromHex("#B9CFA2"), Color.FromHex("#A9C4D6"), Color.FromHex("#D6A99A"),
+        Color.FromHex("#C9B3D9"), Color.FromHex("#E0D07A"), Color.FromHex("#9FC9C0"), Color.FromHex("#C8A57E"),
+    };
+
     static Picture Portrait(GameEngine e, SceneObject studio, int i, SoldierKind kind, bool player)
     {
         SoldierModel model = Meshes.Soldier(kind, player);
@@ -52,7 +58,8 @@ public static class Portraits
         cam.Near = 0.1f;
         cam.Far = 12;
         cam.TargetTexture = target;
-        cam.ClearColor = Color.FromHex("#D9C7A0");
+        // each type on its own ground, so that like-dressed soldiers are told apart at a glance
+        cam.ClearColor = Backgrounds[i % Backgrounds.Length];
         cam.Depth = -2;
         return Picture.FromTarget((player ? "portrait " : "portrait other side ") + kind, target);
     }

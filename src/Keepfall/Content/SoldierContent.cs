@@ -146,20 +146,28 @@ public static class SoldierContent
     {
         root.AddBehaviour<MeshRenderer>().Mesh = Meshes.Arrow();
         var body = root.AddBehaviour<PhysicsBody>();
-        body.Mass = 1f;
+        body.Mass = ArrowMass;
         var tip = root.AddBehaviour<SphereCollider>();
         tip.Center = new Vector3(0, 0, 0.3f);
         tip.Radius = 0.15f;
         tip.IsTrigger = true;
-        root.AddBehaviour<Arrow>();
+        root.AddBehaviour<Arrow>().hitAudio = BattleSounds.ArrowHit;
         BattleSounds.AddOneShot(root, BattleSounds.Bow, 0.5f);
     }
+
+    /// <summary>
+    /// The arrow's mass and where it leaves the bow (in the archer's own axes). The launch force grows with the
+    /// distance, so that the flight time to the target is the same at every range; these two place the arrow's
+    /// fall inside a standing soldier from 3 to 15 units away, giant or skeleton (the archer test checks it).
+    /// </summary>
+    public const float ArrowMass = 1.05f;
+    public static readonly Vector3 ArrowRelease = new(0.1f, 2.1f, 1.8f);
 
     /// <summary>Where an archer's arrows leave from, and the arrow it holds while drawing (hidden until then).</summary>
     internal static (Transform Spawner, SceneObject Held) AddArrowRig(GameEngine e, SceneObject root, SoldierModel model)
     {
         SceneObject spawner = e.CreateObject("Arrow spawner", root);
-        spawner.Transform.LocalPosition = new Vector3(0.1f, model.ShoulderR.Y + 0.05f, 0.7f);
+        spawner.Transform.LocalPosition = ArrowRelease;
         SceneObject held = e.CreateObject("Held arrow", root);
         held.Transform.LocalPosition = new Vector3(0.05f, model.ShoulderR.Y, 0.35f);
         held.AddBehaviour<MeshRenderer>().Mesh = Meshes.Arrow();

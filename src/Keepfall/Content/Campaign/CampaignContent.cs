@@ -117,7 +117,7 @@ public static class CampaignContent
 
         Text(e, "Soldiers caption", board, "Soldiers", 20, UiAlign.Left, Label.DarkText, bold: true,
              anchor: UiAnchor.TopLeft, position: new Vector2(40, 126), box: new Vector2(300, 28));
-        SceneObject entries = Widget(e, "Shop entries", board, UiAnchor.TopLeft, new Vector2(40, 164), new Vector2(490, 222));
+        SceneObject entries = Widget(e, Names.Campaign.ShopEntries, board, UiAnchor.TopLeft, new Vector2(40, 164), new Vector2(490, 222));
         var grid = entries.AddBehaviour<GridLayout>();
         grid.CellSize = EntrySize;
         grid.Spacing = new Vector2(12, 20);
@@ -142,11 +142,11 @@ public static class CampaignContent
              anchor: UiAnchor.Right, position: new Vector2(-16, 0), box: new Vector2(70, 40));
         AddImage(Widget(e, "Gem", price, UiAnchor.Left, new Vector2(14, 0), new Vector2(30, 30)), Gem, raycast: false);
 
-        Button unlock = TextButton(e, "Unlock button", board, Shop.UnlockText, UiAnchor.BottomRight, new Vector2(-34, -32), new Vector2(220, 58), shop.unlock, 22);
-        if (unlock.Object.Find(Names.Parts.Label) is { } caption) caption.Name = "Unlock button text";
+        Button unlock = TextButton(e, Names.Campaign.UnlockButton, board, Shop.UnlockText, UiAnchor.BottomRight, new Vector2(-34, -32), new Vector2(220, 58), shop.unlock, 22);
+        if (unlock.Object.Find(Names.Parts.Label) is { } caption) caption.Name = Names.Campaign.UnlockButtonText;
         // The state colours are the look of a disabled button too: no extra greying.
         unlock.Colors = unlock.Colors with { Disabled = Color.White };
-        TextButton(e, "Shop close button", board, "Back", UiAnchor.BottomLeft, new Vector2(40, -32), new Vector2(170, 56), shop.closePanel, 22);
+        TextButton(e, Names.Campaign.ShopCloseButton, board, "Back", UiAnchor.BottomLeft, new Vector2(40, -32), new Vector2(170, 56), shop.closePanel, 22);
 
         Button units = TextButton(e, UnitsButtonName, start, "Unit Shop", UiAnchor.Center, new Vector2(0, 214), new Vector2(250, 54), shop.openPanel, 21);
         AddImage(Widget(e, "Gem", units.Object, UiAnchor.Left, new Vector2(18, 0), new Vector2(26, 26)), Gem, raycast: false);
@@ -173,7 +173,7 @@ public static class CampaignContent
         shop.lockedColor = CampaignTables.LockedColor;
         shop.gemAmount = CampaignTables.GemAmount;
         shop.maxDefeatGems = CampaignTables.MaxDefeatGems;
-        shop.gemsVictory = CampaignTables.GemsVictory;
+        shop.gemsVictory = CampaignTables.GemsForVictory(LevelNumber.FromPrefs(e.Preferences, 0));
         shop.gemLabel = award;
         shop.unitsButton = units.Object;
         shop.gemCounts = CampaignTables.GemCounts();

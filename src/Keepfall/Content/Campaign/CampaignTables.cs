@@ -5,8 +5,12 @@ namespace Keepfall.Content.Campaign;
 /// <summary>The campaign's economy: what a battle pays in gems, what a soldier type costs, how the shop looks.</summary>
 public static class CampaignTables
 {
-    /// <summary>Gems for every victory: the cheaper types open after a win or two, the giant near the end of the campaign.</summary>
-    public const int GemsVictory = 5;
+    /// <summary>
+    /// Gems for a victory at a level: 4 + the level (5 for level 1, 28 for level 24; 5 with no level). Won in
+    /// order, the axeman opens after level 1, the knight after 5 and the giant after 10, so that a player who
+    /// spends them meets the later waves with the heavier soldiers.
+    /// </summary>
+    public static int GemsForVictory(int level) => 4 + Math.Clamp(level, 1, 25);
 
     /// <summary>Gems per second of battle toward a defeat's award: one for every twenty seconds held.</summary>
     public const float GemAmount = 0.05f;
