@@ -228,4 +228,41 @@ public class RoomTests
         string seen = a.Events.Last()["entered:".Length..];
         Assert.Equal("Eve[31m" + new string('x', 17), seen);
     }
+
+    [Fact]
+    public void A_private_room_is_never_matched_and_is_joined_by_its_name_and_key_alone()
+    {
+        using var net = new TestNet(Link.Memory);
+        const string key = "0123456789abcdef-practice";
+        var a = net.Device("Alice");
+        a.Client.ConnectedToMaster += () => Assert.True(a.Client.CreatePrivateRoom(2, null, key));
+        a.Connect();
+        net.Until(() => a.Client.InRoom, what: "Alice in her private room");
+        string name = a.Client.Room!.Name;
+
+        // Matchmaking opens a room of its own rather than offer the private one.
+        var b = net.Device("Bob");
+        b.JoinOrCreate();
+        net.Until(() => b.Client.InRoom, what: "Bob in a room");
+        Assert.NotEqual(name, b.Client.Room!.Name);
+
+        // Every wrong way in gets the same answer; the right key gets in.
+        var c = net.Device("Carol");
+        var tries = new Queue<(string Name, string Key)>([(name, "0123456789abcdef-guessed"), (name, ""), ("room-999", key), (b.Client.Room.Name, key), (name, key)]);
+        c.Client.ConnectedToMaster += () => c.Client.JoinRoom(tries.Peek().Name, tries.Dequeue().Key);
+        c.Client.JoinRandomFailed += () => c.Client.JoinRoom(tries.Peek().Name, tries.Dequeue().Key);
+        c.Connect();
+        net.Until(() => c.Client.InRoom, what: "Carol in Alice's room");
+        Assert.Equal(name, c.Client.Room!.Name);
+        Assert.Equal(["connected", "join-failed", "join-failed", "join-failed", "join-failed", "joined"], c.Events);
+        net.Until(() => a.Events.Contains("entered:Carol"), what: "Alice told");
+
+        // A listed room is joined by its name with no key.
+        var d = net.Device("Dave");
+        d.Client.ConnectedToMaster += () => d.Client.JoinRoom(b.Client.Room.Name);
+        d.Connect();
+        net.Until(() => d.Client.InRoom, what: "Dave in Bob's room");
+        Assert.False(c.Client.CreatePrivateRoom(2, null, key));
+        Assert.False(d.Client.JoinRoom(name, key));
+    }
 }

@@ -55,6 +55,52 @@ public sealed partial class NetClient
         return true;
     }
 
+    /// <summary>
+    /// Opens a room that matchmaking never offers: only a device that names it with <paramref name="key"/> (at
+    /// least 16 bytes, kept by the caller) can join it, through <see cref="JoinRoom"/>.
+    /// </summary>
+    public bool CreatePrivateRoom(int maxPlayers, RoomRules? rules, string key)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(key ?? "");
+        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255 || bytes < Wire.MinJoinKeyBytes || bytes > Wire.MaxJoinKeyBytes)
+        {
+            Log("private room refused: not connected, already in a room, a bad player limit or key");
+            return false;
+        }
+        _state = NetClientState.Joining;
+        _askedRules = rules;
+        SendFrame(Kind.CreatePrivate, w =>
+        {
+            w.U8((byte)maxPlayers);
+            w.Bool(rules is not null);
+            rules?.Write(w);
+            w.Str(key!);
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Joins the room of that name: a listed one with no key, a private one with its key. <see cref="JoinedRoom"/>
+    /// follows, or <see cref="JoinRandomFailed"/> when the room is not there, full, or the key is wrong.
+    /// </summary>
+    public bool JoinRoom(string name, string key = "")
+    {
+        if (_state != NetClientState.ConnectedToMaster || string.IsNullOrEmpty(name)
+            || System.Text.Encoding.UTF8.GetByteCount(name) > Wire.MaxRoomNameBytes || System.Text.Encoding.UTF8.GetByteCount(key ?? "") > Wire.MaxJoinKeyBytes)
+        {
+            Log("join refused: not connected, already in a room, or a bad room name or key");
+            return false;
+        }
+        _state = NetClientState.Joining;
+        _askedRules = null;
+        SendFrame(Kind.JoinNamed, w =>
+        {
+            w.Str(name);
+            w.Str(key ?? "");
+        });
+        return true;
+    }
+
     RoomRules? _askedRules;
 
     /// <summary>The room's template roles as this device knows them: set on the master of a room it opened with rules.</summary>

@@ -16,6 +16,8 @@ internal enum Kind : byte
     SetPersist = 8,
     Rpc = 9,
     JoinOrCreate = 10,
+    CreatePrivate = 11,
+    JoinNamed = 12,
 
     // server to client
     Welcome = 64,
@@ -52,6 +54,8 @@ internal static class Wire
     public const int MaxNameBytes = 64;          // template, operation and scene names
     public const int MaxReasonBytes = 200;       // why the server refused something
     public const int MaxRoomNameBytes = 64;
+    /// <summary>A private room's key: long enough that nobody guesses it, short enough to check at once.</summary>
+    public const int MinJoinKeyBytes = 16, MaxJoinKeyBytes = 64;
 
     public const int MaxArgs = 16;
     public const int MaxStringArgBytes = 1024;

@@ -70,7 +70,7 @@ public sealed partial class RoomServer
         var open = new List<Room>();
         if (_roomsByVersion.TryGetValue(peer.Version, out var rooms))
             foreach (var room in rooms)
-                if (Takes(room) && room.MaxPlayers == maxPlayers && room.RulesKey == key) open.Add(room);
+                if (Takes(room) && room.Listed && room.MaxPlayers == maxPlayers && room.RulesKey == key) open.Add(room);
         var request = new MatchRequest(peer.Version, maxPlayers, key, peer.Nick);
         var choice = (_s.Matchmaker ?? DefaultMatchmaker).Choose(request, open.ConvertAll(o => new OpenRoom(o.Name, o.Players.Count, o.MaxPlayers)));
         if (choice.Refusal is { } refused) return refused;
@@ -85,6 +85,65 @@ public sealed partial class RoomServer
         made.Rules = rules;
         made.RulesKey = key;
         Join(peer, made);
+        return null;
+    }
+
+    /// <summary>A room for a practice or a friend: never offered to matchmaking, joined by its name and key alone.</summary>
+    string? HandleCreatePrivate(Peer peer, ref PacketReader r)
+    {
+        int max = r.U8();
+        var rules = r.Bool() ? RoomRules.Read(ref r) : null;
+        string key = r.Str(Wire.MaxJoinKeyBytes);
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (peer.Room is not null || max < 1 || max > _s.MaxPlayersPerRoom || System.Text.Encoding.UTF8.GetByteCount(key) < Wire.MinJoinKeyBytes)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            return peer.Room is not null ? "already in a room" : "a private room needs a player limit in range and a key of at least 16 bytes";
+        }
+        if (_roomCount >= _s.MaxRooms)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            Log("room limit reached");
+            return null;
+        }
+        var made = OpenRoom(peer.Version, max);
+        made.Rules = rules;
+        made.RulesKey = rules?.Key ?? "";
+        made.Listed = false;
+        made.JoinKey = key;
+        Join(peer, made);
+        return null;
+    }
+
+    /// <summary>
+    /// Joins one room by its name: a listed room that takes players, or a private one with its key. Whatever is
+    /// wrong (no such room, full, another version, a wrong key) gets the same answer, so names cannot be probed.
+    /// </summary>
+    string? HandleJoinNamed(Peer peer, ref PacketReader r)
+    {
+        string name = r.Str(Wire.MaxRoomNameBytes);
+        string key = r.Str(Wire.MaxJoinKeyBytes);
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (peer.Room is not null)
+        {
+            SendEmpty(peer, Kind.JoinRandomFailed);
+            return "already in a room";
+        }
+        Room? room = null;
+        if (_roomsByVersion.TryGetValue(peer.Version, out var rooms))
+            room = rooms.Find(o => o.Name == name);
+        bool keyOk = room is not null && (room.Listed
+            ? key.Length == 0
+            : System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(room.JoinKey)));
+        if (room is null || !keyOk || !Takes(room))
+        {
+            SendEmpty(peer, Kind.JoinRandomFailed);
+            return null;
+        }
+        Join(peer, room);
         return null;
     }
 
@@ -115,7 +174,7 @@ public sealed partial class RoomServer
     {
         if (!_roomsByVersion.TryGetValue(version, out var rooms)) return null;
         foreach (var room in rooms)
-            if (Takes(room)) return room;
+            if (Takes(room) && room.Listed) return room;
         return null;
     }
 }

@@ -82,6 +82,10 @@ public sealed partial class RoomServer
                 return HandleCreateRoom(peer, ref r);
             case Kind.JoinOrCreate:
                 return HandleJoinOrCreate(peer, ref r);
+            case Kind.CreatePrivate:
+                return HandleCreatePrivate(peer, ref r);
+            case Kind.JoinNamed:
+                return HandleJoinNamed(peer, ref r);
             case Kind.LeaveRoom:
                 return HandleLeaveRoom(peer, ref r);
             case Kind.LoadScene:

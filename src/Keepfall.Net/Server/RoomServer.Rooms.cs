@@ -14,6 +14,9 @@ public sealed partial class RoomServer
         public string RulesKey = "";
         public int Master;
         public bool Open = true;
+        /// <summary>Offered to matchmaking; a private room is joined only by its name and key.</summary>
+        public bool Listed = true;
+        public string JoinKey = "";
         public readonly List<Peer> Players = new();
         public int NextActor = 1;
         public int SceneSeq;
