@@ -149,6 +149,19 @@ public sealed class MainMenu : Behaviour
 
     public void Battle()
     {
+        OnlineSession.For(Engine).PracticeKey = null;
+        Connect();
+    }
+
+    /// <summary>A battle against the computer: a private room nobody else is matched into, which the computer joins by its key.</summary>
+    public void Practice()
+    {
+        OnlineSession.For(Engine).PracticeKey = PracticeOpponent.NewKey();
+        Connect();
+    }
+
+    void Connect()
+    {
         noticeUntil = -1;
         isConnecting = true;
         mainUI?.SetActive(false);
@@ -172,6 +185,12 @@ public sealed class MainMenu : Behaviour
     // One request: the server joins an open room or opens one, so two players pressing at once meet.
     void FindRoom()
     {
+        if (OnlineSession.For(Engine).PracticeKey is { } key)
+        {
+            Status("Opening a practice room...");
+            client!.CreatePrivateRoom(2, roomRules, key);
+            return;
+        }
         Status("Looking for an opponent...");
         client!.JoinOrCreateRoom(2, roomRules);
     }
@@ -186,7 +205,7 @@ public sealed class MainMenu : Behaviour
 
     void OnLeftRoom()
     {
-        if (isConnecting && client!.State == NetClientState.ConnectedToMaster) client.JoinOrCreateRoom(2, roomRules);
+        if (isConnecting && client!.State == NetClientState.ConnectedToMaster) FindRoom();
     }
 
     // Nothing to join and no room made: back to the controls, so the player can try again.

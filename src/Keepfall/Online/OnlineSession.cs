@@ -20,6 +20,12 @@ public sealed class OnlineSession : INetObjectHost
     readonly bool _mayEmbedServer;
     RoomServer? _embedded;
 
+    /// <summary>The private room's key of a practice chosen on the connect screen, until the waiting room brings the computer in.</summary>
+    public string? PracticeKey;
+
+    /// <summary>The computer playing the other side of this device's room, if it was asked for.</summary>
+    public PracticeOpponent? Practice;
+
     /// <summary>This device's own castle object in the current room (class-wide in the game; one per engine here).</summary>
     public SceneObject? LocalCastle;
 

@@ -10,6 +10,9 @@ namespace Keepfall.Content.Online;
 /// <summary>The online battle's interface: both castles' strength, gold, troops, bomb, warnings, kills, the banner and the result.</summary>
 public static class OnlineHud
 {
+    public const string GoldTextName = "Gold text", CharacterListName = "Character list", BombBarName = "Bomb loading bar",
+        SelectionModeLabelName = "Selection mode label", ResultPanelName = "Battle result panel", ResultBoardName = "Result board";
+
     static readonly Color Dim = new(0.1f, 0.08f, 0.06f, 0.55f);
 
     public static GameUI Build(GameEngine e, InitializeGame init, SceneObject orderMarker, SceneObject bombRange)
@@ -26,7 +29,7 @@ public static class OnlineHud
 
         SceneObject goldBox = Panel(e, "Gold", game, UiAnchor.Top, new Vector2(0, 12), new Vector2(260, 58), dark: true);
         AddImage(Widget(e, "Coin", goldBox, UiAnchor.Left, new Vector2(12, -6), new Vector2(28, 28)), Coin, raycast: false);
-        ui.goldText = Text(e, "Gold text", goldBox, "0", 22, UiAlign.Left, Label.LightText, bold: true,
+        ui.goldText = Text(e, GoldTextName, goldBox, "0", 22, UiAlign.Left, Label.LightText, bold: true,
              anchor: UiAnchor.Left, position: new Vector2(48, -6), box: new Vector2(190, 34));
         SceneObject goldTrack = Widget(e, "Gold track", goldBox, UiAnchor.StretchBottom, new Vector2(0, -8), new Vector2(-24, 10));
         AddImage(goldTrack, Picture.Rounded, new Color(0.12f, 0.09f, 0.06f, 0.85f), raycast: false);
@@ -40,7 +43,7 @@ public static class OnlineHud
             Warning(e, game, "Wrong side warning right", "Deploy on your own side: left of the road", 124),
             Warning(e, game, "Wrong side warning left", "Deploy on your own side: left of the road", 124),
         ];
-        ui.selectionModeLabel = Warning(e, game, "Selection mode label", "Selection mode: drag to select, right click to order", 168);
+        ui.selectionModeLabel = Warning(e, game, SelectionModeLabelName, "Selection mode: drag to select, right click to order", 168);
 
         SceneObject kills = Widget(e, "Kill list", game, UiAnchor.TopRight, new Vector2(-14, 84), new Vector2(320, 300));
         var killLayout = kills.AddBehaviour<VerticalLayout>();
@@ -51,7 +54,7 @@ public static class OnlineHud
         ui.button = e.Templates.Get(SoldierContent.TroopButton);
 
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, Vector2.Zero, new Vector2(0, 150), dark: true);
-        SceneObject row = Widget(e, "Character list", bottom, UiAnchor.Center, new Vector2(0, 0), new Vector2(8 * (BattleHud.TroopButtonWidth + 8), BattleHud.TroopButtonHeight));
+        SceneObject row = Widget(e, CharacterListName, bottom, UiAnchor.Center, new Vector2(0, 0), new Vector2(8 * (BattleHud.TroopButtonWidth + 8), BattleHud.TroopButtonHeight));
         var layout = row.AddBehaviour<HorizontalLayout>();
         layout.Spacing = 8;
         layout.ChildAlignment = UiAlign.Center;
@@ -71,7 +74,7 @@ public static class OnlineHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 10), box: new Vector2(0, 34));
         SceneObject track = Widget(e, "Loading track", bomb, UiAnchor.StretchBottom, new Vector2(0, -14), new Vector2(-24, 14));
         AddImage(track, Picture.Rounded, new Color(0.15f, 0.1f, 0.06f, 0.8f), raycast: false);
-        ui.bombLoadingBar = AddImage(Stretched(e, "Bomb loading bar", track, 2), Picture.Rounded, Color.Red, raycast: false);
+        ui.bombLoadingBar = AddImage(Stretched(e, BombBarName, track, 2), Picture.Rounded, Color.Red, raycast: false);
         ui.bombLoadingBar.FillAmount = 0;
 
         // The selection rectangle lies on the whole screen, under the other panels' clicks.
@@ -97,10 +100,10 @@ public static class OnlineHud
         init.enemyPlayerName = [enemy];
 
         // ---- the result
-        SceneObject result = Stretched(e, "Battle result panel", canvasObject);
+        SceneObject result = Stretched(e, ResultPanelName, canvasObject);
         result.AddBehaviour<SoundSource>();
         AddImage(result, null, Dim);
-        SceneObject board = Panel(e, "Result board", result, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 330));
+        SceneObject board = Panel(e, ResultBoardName, result, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 330));
         SceneObject title = Widget(e, "Battle result title", board, UiAnchor.StretchTop, new Vector2(0, 26), new Vector2(-40, 60));
         var titleLabel = title.AddBehaviour<Label>();
         titleLabel.FontSize = 50;

@@ -36,7 +36,8 @@ public static class OnlineScenes
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 22), box: new Vector2(-40, 26));
         menu.nameLabel = Text(e, "Name label", main, "", 34, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 50), box: new Vector2(-40, 44));
-        TextButton(e, "Battle button", main, "Battle", UiAnchor.Bottom, new Vector2(0, -78), new Vector2(220, 58), menu.Battle, 26);
+        TextButton(e, "Battle button", main, "Battle", UiAnchor.Bottom, new Vector2(-82, -78), new Vector2(190, 58), menu.Battle, 26);
+        TextButton(e, PracticeButtonName, main, "Practice", UiAnchor.Bottom, new Vector2(112, -78), new Vector2(170, 58), menu.Practice, 22);
         TextButton(e, "Back button", main, "Back", UiAnchor.Bottom, new Vector2(-150, -20), new Vector2(120, 40), menu.BacktoOnoff, 18);
         SceneObject nameScreen = null!;
         TextButton(e, "Change name button", main, "Change name", UiAnchor.Bottom, new Vector2(150, -20), new Vector2(150, 40),
@@ -89,7 +90,20 @@ public static class OnlineScenes
         lobby.castleTemplate = e.Templates.Get(OnlineContent.CastleTemplate);
         lobby.castlePosition = OnlineContent.CastlePosition;
         TextButton(e, "Leave button", canvas, "Leave", UiAnchor.BottomRight, new Vector2(-20, -20), new Vector2(150, 48), lobby.LeaveRoom, 20);
+
+        // After a while alone: the computer, skilled or easier, comes into this room as the other player.
+        var practice = e.CreateObject("Practice").AddBehaviour<PracticeOffer>();
+        SceneObject offer = Panel(e, PracticeOffer.OfferName, canvas, UiAnchor.Top, new Vector2(0, 134), new Vector2(560, 130));
+        Text(e, "Practice offer line", offer, "Nobody yet. Practise against the computer meanwhile?", 17, UiAlign.Top, Label.DarkText,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 16), box: new Vector2(-30, 26));
+        TextButton(e, PracticeOffer.PlayButtonName, offer, "Play against the computer", UiAnchor.Bottom, new Vector2(-90, -20), new Vector2(300, 52), practice.PlayComputer, 20);
+        TextButton(e, PracticeOffer.EasierButtonName, offer, "An easier one", UiAnchor.Bottom, new Vector2(170, -20), new Vector2(180, 52), practice.PlayEasierComputer, 18);
+        practice.offer = offer;
+        practice.note = Text(e, "Practice note", note, "", 15, UiAlign.Bottom, Palette.Enemy, bold: true,
+             anchor: UiAnchor.StretchBottom, position: new Vector2(0, -4), box: new Vector2(-30, 20));
     }
+
+    public const string PracticeButtonName = "Practice button";
 
     /// <summary>Ground, light, scenery: what both online scenes stand on.</summary>
     static void Field(GameEngine e)
