@@ -37,44 +37,31 @@ public sealed partial class NetClient
     /// <see cref="CreateRoomFailed"/> when the server can do neither. The rules say who may create and destroy
     /// which templates; the server enforces them, and this device, as master, adopts nothing they forbid.
     /// </summary>
-    public bool JoinOrCreateRoom(int maxPlayers, RoomRules? rules = null)
-    {
-        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255)
-        {
-            Log("join-or-create refused: not connected, already in a room, or a bad player limit");
-            return false;
-        }
-        _state = NetClientState.Joining;
-        _askedRules = rules;
-        SendFrame(Kind.JoinOrCreate, w =>
-        {
-            w.U8((byte)maxPlayers);
-            w.Bool(rules is not null);
-            rules?.Write(w);
-        });
-        return true;
-    }
+    public bool JoinOrCreateRoom(int maxPlayers, RoomRules? rules = null) => AskForRoom(Kind.JoinOrCreate, maxPlayers, rules, null);
 
     /// <summary>
     /// Opens a room that matchmaking never offers: only a device that names it with <paramref name="key"/> (at
     /// least 16 bytes, kept by the caller) can join it, through <see cref="JoinRoom"/>.
     /// </summary>
-    public bool CreatePrivateRoom(int maxPlayers, RoomRules? rules, string key)
+    public bool CreatePrivateRoom(int maxPlayers, RoomRules? rules, string key) => AskForRoom(Kind.CreatePrivate, maxPlayers, rules, key ?? "");
+
+    // Matchmaking and a private room ask alike: a player limit and the rules, and a private room's key after them.
+    bool AskForRoom(Kind kind, int maxPlayers, RoomRules? rules, string? key)
     {
-        int bytes = System.Text.Encoding.UTF8.GetByteCount(key ?? "");
-        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255 || bytes < Wire.MinJoinKeyBytes || bytes > Wire.MaxJoinKeyBytes)
+        int keyBytes = key == null ? Wire.MinJoinKeyBytes : System.Text.Encoding.UTF8.GetByteCount(key);
+        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255 || keyBytes < Wire.MinJoinKeyBytes || keyBytes > Wire.MaxJoinKeyBytes)
         {
-            Log("private room refused: not connected, already in a room, a bad player limit or key");
+            Log($"{(key == null ? "join-or-create" : "private room")} refused: not connected, already in a room, a bad player limit or key");
             return false;
         }
         _state = NetClientState.Joining;
         _askedRules = rules;
-        SendFrame(Kind.CreatePrivate, w =>
+        SendFrame(kind, w =>
         {
             w.U8((byte)maxPlayers);
             w.Bool(rules is not null);
             rules?.Write(w);
-            w.Str(key!);
+            if (key != null) w.Str(key);
         });
         return true;
     }

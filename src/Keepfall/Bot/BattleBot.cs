@@ -18,10 +18,7 @@ public interface IBotStrategy
 public sealed class BattleBot : IInputSource
 {
     readonly IBotStrategy _strategy;
-    BotView? _view;
-    BotHands? _hands;
-    GameEngine? _engine;
-    double _nextThink;
+    readonly BotLoop _loop = new();
     bool _playing;
 
     public BattleBot(IBotStrategy strategy) => _strategy = strategy;
@@ -42,25 +39,13 @@ public sealed class BattleBot : IInputSource
         _ => null,
     };
 
-    public void Poll(InputFrame frame, GameEngine e)
+    public void Poll(InputFrame frame, GameEngine e) => _loop.Poll(frame, e, _strategy.ThinkEvery, () =>
     {
-        if (_engine != e)
-        {
-            _engine = e;
-            _view = new BotView(e);
-            _hands = new BotHands(_view);
-        }
-        if (!_hands!.Busy && _view!.Now >= _nextThink)
-        {
-            _nextThink = _view.Now + _strategy.ThinkEvery;
-            if (_view.InBattle)
-            {
-                _strategy.Think(_view, _hands);
-                // Before the battle's first frame every panel is still shown: a result counts once play has begun.
-                if (_view.GamePanelShown && !_view.StartPanelShown) _playing = true;
-                SawResult = _playing && _view.Over;
-            }
-        }
-        _hands.Play(frame);
-    }
+        BotView view = _loop.View;
+        if (!view.InBattle) return;
+        _strategy.Think(view, _loop.Hands);
+        // Before the battle's first frame every panel is still shown: a result counts once play has begun.
+        if (view.GamePanelShown && !view.StartPanelShown) _playing = true;
+        SawResult = _playing && view.Over;
+    });
 }

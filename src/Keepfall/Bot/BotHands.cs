@@ -89,3 +89,30 @@ public sealed class BotHands
         for (int i = 0; i < frames; i++) _steps.Enqueue(f => { });
     }
 }
+
+/// <summary>An automated player's eyes and hands on the engine it is polled for, and the pace of its looks at the screen.</summary>
+public sealed class BotLoop
+{
+    GameEngine? _engine;
+    double _next;
+
+    public BotView View { get; private set; } = null!;
+    public BotHands Hands { get; private set; } = null!;
+
+    /// <summary>Plays this frame's input; first, when the hands are free and the time has come, <paramref name="think"/> looks and acts.</summary>
+    public void Poll(InputFrame frame, GameEngine e, float every, Action think)
+    {
+        if (_engine != e)
+        {
+            _engine = e;
+            View = new BotView(e);
+            Hands = new BotHands(View);
+        }
+        if (!Hands.Busy && View.Now >= _next)
+        {
+            _next = View.Now + every;
+            think();
+        }
+        Hands.Play(frame);
+    }
+}

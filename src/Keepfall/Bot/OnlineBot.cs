@@ -18,10 +18,8 @@ public sealed class OnlineBot : IInputSource
 
     readonly bool _skilled;
     readonly Rng _random;
-    BotView? _view;
-    BotHands? _hands;
-    GameEngine? _engine;
-    double _nextThink, _nextOrder;
+    readonly BotLoop _loop = new();
+    double _nextOrder;
     int _chosen = -1;
 
     public OnlineBot(string strategy, int seed = 1)
@@ -38,21 +36,8 @@ public sealed class OnlineBot : IInputSource
     // The client's castle stands on the right (x = 30), its half is x >= 2; the master's gate is near x = -24.
     const float OwnFrontX = 9, EnemyGateX = -22;
 
-    public void Poll(InputFrame frame, GameEngine e)
-    {
-        if (_engine != e)
-        {
-            _engine = e;
-            _view = new BotView(e);
-            _hands = new BotHands(_view);
-        }
-        if (!_hands!.Busy && _view!.Now >= _nextThink)
-        {
-            _nextThink = _view.Now + (_skilled ? 0.5 : 1.4);
-            Think(_view, _hands);
-        }
-        _hands.Play(frame);
-    }
+    public void Poll(InputFrame frame, GameEngine e) =>
+        _loop.Poll(frame, e, _skilled ? 0.5f : 1.4f, () => Think(_loop.View, _loop.Hands));
 
     void Think(BotView view, BotHands hands)
     {

@@ -60,6 +60,12 @@ public sealed class PracticeOpponent : IDisposable
         OnlineSession session = OnlineSession.For(Device);
         Client = session.Client;
         Client.JoinRandomFailed += () => Failed = true;
+        // The computer plays in the player's room and nowhere else: never matched with anyone.
+        Client.JoinedRoom += () =>
+        {
+            if (Client.Room?.Name != _room) Failed = true;
+        };
+        Client.LeftRoom += () => session.Requeue = false;
         Client.CallReceived += call =>
         {
             if (call.Operation is "ClientSpawnRefused" or "BombRefused") Refused++;
@@ -97,10 +103,12 @@ public sealed class PracticeOpponent : IDisposable
             Client.JoinRoom(_room, _key);
         }
         if (Client.InRoom) _wasInRoom = true;
+        OnlineSession.For(Device).Requeue = false;
         if (Device.Find(OnlineHud.ResultPanelName) != null) SawResult = true;
         MarkResult();
-        bool computerDone = Failed || (_wasInRoom && !Client.InRoom);
-        if (computerDone && (_hostLeft || Failed) || _hostLeft && _host.Time.UnscaledNowPrecise - _hostLeftAt > StayAfterSeconds) Dispose();
+        bool computerLeft = _wasInRoom && !Client.InRoom;
+        if (Failed && Client.InRoom) Client.LeaveRoom();
+        if (computerLeft && _hostLeft || _hostLeft && _host.Time.UnscaledNowPrecise - _hostLeftAt > StayAfterSeconds) Dispose();
     }
 
     // The player's result panel says the battle was a practice one.
@@ -108,7 +116,7 @@ public sealed class PracticeOpponent : IDisposable
     {
         if (_host.Find(OnlineHud.ResultBoardName) is not { } board || board.Find(PracticeLineName) != null) return;
         UiKit.Text(_host, PracticeLineName, board, PracticeLine, 17, UiAlign.Center, Label.DarkText, bold: true,
-                   anchor: UiAnchor.StretchTop, position: new Vector2(0, 222), box: new Vector2(-40, 26));
+                   anchor: UiAnchor.StretchTop, position: new Vector2(0, 214), box: new Vector2(-40, 26));
     }
 
     public void Dispose()
