@@ -21,6 +21,8 @@ public class PracticeTests(ITestOutputHelper output)
         using var rig = new OnlineTestRig();
         var a = rig.A;
         a.E.MakeCurrent();
+        // The player's own camera speed, which the computer's device (with settings of its own) must leave alone.
+        a.E.Preferences.SetFloat(Campaign.PrefKeys.CamMoveSpeed, 33);
         if (strategy == OnlineBot.Skilled) a.Find<MainMenu>()!.Practice();
         else a.Find<MainMenu>()!.Battle();
         rig.Until(() => a.Scene == OnlineContent.WaitingScene && a.Own != null, what: "the player waiting with a castle");
@@ -35,6 +37,8 @@ public class PracticeTests(ITestOutputHelper output)
         rig.Until(() => OnlineSession.For(a.E).Practice is { } p && p.Device.ActiveSceneName == OnlineContent.BattleScene
                         && a.Scene == OnlineContent.BattleScene && a.Find<InitializeGame>() is { Started: true }, what: "the practice battle to start");
         PracticeOpponent computer = OnlineSession.For(a.E).Practice!;
+        rig.Frames(5);
+        Assert.Equal(33, CameraControls.CamController.movespeed);
         Assert.Equal(strategy, computer.Bot.Strategy);
         Assert.Equal(PracticeOpponent.ComputerName, a.Client.NextPlayer!.NickName);
         Assert.Equal(OnlineContent.ConnectScene, rig.B.Scene); // the other person never came in

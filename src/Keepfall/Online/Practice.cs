@@ -5,6 +5,7 @@ using Keepfall.Content;
 using Keepfall.Content.Online;
 using Keepfall.Engine;
 using Keepfall.Net;
+using Keepfall.Replays;
 
 namespace Keepfall.Online;
 
@@ -55,8 +56,7 @@ public sealed class PracticeOpponent : IDisposable
         });
         Bot = new OnlineBot(strategy, (int)host.Random.NextUInt());
         Device.InputSource = Bot;
-        Device.MakeCurrent();
-        Device.LoadSceneNow(OnlineContent.ConnectScene);
+        AsDevice(() => Device.LoadSceneNow(OnlineContent.ConnectScene));
         OnlineSession session = OnlineSession.For(Device);
         Client = session.Client;
         Client.JoinRandomFailed += () => Failed = true;
@@ -92,11 +92,7 @@ public sealed class PracticeOpponent : IDisposable
     void Step()
     {
         if (Disposed) return;
-        try
-        {
-            Device.Frame(_host.Time.UnscaledDelta);
-        }
-        finally { _host.MakeCurrent(); }
+        AsDevice(() => Device.Frame(_host.Time.UnscaledDelta));
         if (!_joinAsked && Client.State == NetClientState.ConnectedToMaster)
         {
             _joinAsked = true;
@@ -109,6 +105,25 @@ public sealed class PracticeOpponent : IDisposable
         bool computerLeft = _wasInRoom && !Client.InRoom;
         if (Failed && Client.InRoom) Client.LeaveRoom();
         if (computerLeft && _hostLeft || _hostLeft && _host.Time.UnscaledNowPrecise - _hostLeftAt > StayAfterSeconds) Dispose();
+    }
+
+    // The two devices share this process's class-wide values: what the computer's scenes set there (its settings
+    // panel's camera speeds, the open panel) must not become the player's.
+    void AsDevice(Action run)
+    {
+        List<ReplayValue> held = BattleState.Capture();
+        SceneObject? settings = UI.Settings.settingsMenu;
+        try
+        {
+            Device.MakeCurrent();
+            run();
+        }
+        finally
+        {
+            BattleState.Restore(held);
+            UI.Settings.settingsMenu = settings;
+            _host.MakeCurrent();
+        }
     }
 
     // The player's result panel says the battle was a practice one.

@@ -256,7 +256,8 @@ public static class BattleOutcome
 
 /// <summary>
 /// The game's class-wide values a battle starts from; the battle sets most of them itself, but what it inherits
-/// (the kill count, the camera speeds, the touch flags) must be the same when it is played again.
+/// (the kill count, the camera speeds, the touch flags) must be the same when it is played again. The computer's
+/// device of a practice battle also keeps the player's values as they were around each of its frames.
 /// </summary>
 public static class BattleState
 {
@@ -278,6 +279,9 @@ public static class BattleState
         ("mobile.camEnabled", () => Mobile.camEnabled ? 1 : 0, v => Mobile.camEnabled = v.Int != 0),
         ("mobile.deployMode", () => Mobile.deployMode ? 1 : 0, v => Mobile.deployMode = v.Int != 0),
         ("mobile.selectionModeMove", () => Mobile.selectionModeMove ? 1 : 0, v => Mobile.selectionModeMove = v.Int != 0),
+        ("online.camEnabled", () => Online.MobileMultiplayer.camEnabled ? 1 : 0, v => Online.MobileMultiplayer.camEnabled = v.Int != 0),
+        ("online.deployMode", () => Online.MobileMultiplayer.deployMode ? 1 : 0, v => Online.MobileMultiplayer.deployMode = v.Int != 0),
+        ("online.selectionModeMove", () => Online.MobileMultiplayer.selectionModeMove ? 1 : 0, v => Online.MobileMultiplayer.selectionModeMove = v.Int != 0),
         ("canFade", () => Menus.nowLoading.canFade ? 1 : 0, v => Menus.nowLoading.canFade = v.Int != 0),
         ("worlds", () => LockLevel.worlds, v => LockLevel.worlds = v.Int),
         ("levels", () => LockLevel.levels, v => LockLevel.levels = v.Int),
