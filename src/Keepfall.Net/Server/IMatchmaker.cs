@@ -1,0 +1,29 @@
+namespace Keepfall.Net.Server;
+
+/// <summary>
+/// Matchmaking shared with other room servers. A server without one matches among its own rooms, as a
+/// server alone always has.
+/// </summary>
+public interface IMatchmaker
+{
+    /// <summary>Finds a room for two for a player who came in through this server.</summary>
+    Task<MatchDecision> JoinOrCreateAsync(string gameVersion);
+
+    /// <summary>The room a ticket opens on this server, or null with the reason when the ticket is refused.</summary>
+    string? Redeem(string ticket, string gameVersion, out string refusal);
+
+    /// <summary>A room that waited for its second player no longer does (it filled, emptied or closed).</summary>
+    void StoppedWaiting(string gameVersion, string room);
+}
+
+/// <summary>
+/// Where a player goes: a room on this server (joined or made under that name), or another server's
+/// address with the ticket to show there. <see cref="Failure"/> is set when no room could be found.
+/// </summary>
+public readonly record struct MatchDecision(string Room, string? RedirectAddress, string? Ticket, string? Failure)
+{
+    public static MatchDecision Local(string room) => new(room, null, null, null);
+    public static MatchDecision Redirect(string address, string ticket) => new("", address, ticket, null);
+    public static MatchDecision Failed(string why) => new("", null, null, why);
+    public bool IsRedirect => RedirectAddress is not null;
+}
