@@ -129,7 +129,14 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         MatchResult r;
         try
         {
-            r = await _grains.GetGrain<IMatchmakingGrain>(gameVersion).JoinOrCreate(NodeId);
+            var matchmaking = _grains.GetGrain<IMatchmakingGrain>(gameVersion);
+            r = await matchmaking.JoinOrCreate(NodeId);
+            if (r.Outcome == MatchOutcome.NoNode)
+            {
+                // The directory lost its silo and has not heard from anyone yet; this node is alive, so say so.
+                await ReportOnce();
+                r = await matchmaking.JoinOrCreate(NodeId);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

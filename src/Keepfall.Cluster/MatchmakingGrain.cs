@@ -31,9 +31,13 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, AddressOf(room.NodeId));
         }
 
-        var ids = new string[_nodes.Length];
-        for (int i = 0; i < ids.Length; i++) ids[i] = _nodes[i].NodeId;
-        string? node = Placement.Pick(ids, DevicesOf, entryNodeId, _settings.EntryNodeDeviceThreshold);
+        string? node = Place(entryNodeId);
+        if (node is null || AddressOf(entryNodeId) == "")
+        {
+            // The entry node is alive (it asks) but not listed: the list is older than its last report.
+            await ReadDirectoryIfOld(force: true);
+            node = Place(entryNodeId);
+        }
         if (node is null) return new MatchResult(MatchOutcome.NoNode, "", "", "");
 
         // Unique across activations: a restarted grain must not hand out a name still in use on some node.
@@ -57,10 +61,17 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         return Task.FromResult(rooms);
     }
 
-    async Task ReadDirectoryIfOld()
+    string? Place(string entryNodeId)
+    {
+        var ids = new string[_nodes.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = _nodes[i].NodeId;
+        return Placement.Pick(ids, DevicesOf, entryNodeId, _settings.EntryNodeDeviceThreshold);
+    }
+
+    async Task ReadDirectoryIfOld(bool force = false)
     {
         var now = time.Now;
-        if (now - _nodesReadAt < _settings.DirectoryCacheFor) return;
+        if (!force && now - _nodesReadAt < _settings.DirectoryCacheFor) return;
         _nodes = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetNodes();
         _nodesReadAt = now;
         _placedSince.Clear();
