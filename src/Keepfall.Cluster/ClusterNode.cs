@@ -254,7 +254,11 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning;
         public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
         {
-            if (IsEnabled(level)) log($"orleans {level}: {format(state, e)}");
+            if (!IsEnabled(level)) return;
+            string text = format(state, e);
+            // Advice about the garbage collector mode, not a fault: room servers run the workstation one.
+            if (text.Contains("ServerGC", StringComparison.Ordinal)) return;
+            log($"orleans {level}: {text}");
         }
         public void Dispose() { }
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Keepfall.Cluster;
 using Keepfall.Net;
 using Keepfall.Net.Server;
 
@@ -16,6 +17,8 @@ public static class Program
 {
     const string Usage = """
         usage: Keepfall.Server [--port N] [--bind ADDRESS] [--key KEY] [--max-clients N] [--max-rooms N]
+                               [--cluster redis://HOST:PORT --public HOST:PORT [--silo-port N] [--cluster-id NAME]
+                                [--cluster-secret-file FILE]]
                Keepfall.Server --client HOST:PORT [--name NAME] [--game-version V] [--timeout SECONDS] [--key KEY]
 
           --port N          UDP port to serve on (default 5055; 0 picks a free one)
@@ -23,6 +26,13 @@ public static class Program
           --key KEY         connection key clients must present (default "keepfall")
           --max-clients N   most connected clients (default 4096)
           --max-rooms N     most rooms (default 4096)
+          --cluster URL     join the cluster whose membership is in that Redis (redis://HOST:PORT)
+          --public H:P      where players reach this server; the cluster sends players here by it
+          --silo-port N     TCP port between the cluster's servers (default: a free one)
+          --cluster-id NAME servers with the same Redis and name form one cluster (default "keepfall")
+          --cluster-secret-file FILE
+                            first line: the secret the cluster signs its tickets with (default: the
+                            KEEPFALL_CLUSTER_SECRET environment variable); every server of a cluster needs it
           --client H:P      join a room for two on that server, greet the other player, exit 0
           --name NAME       player name in client mode (default "probe")
           --game-version V  game version in client mode (default "1")
@@ -63,6 +73,12 @@ public static class Program
         public string GameVersion = "1";
         public double Timeout = 20;
         public bool Help;
+        public bool PortGiven;
+        public string? Redis;
+        public string? Public;
+        public int SiloPort;
+        public string ClusterId = "keepfall";
+        public string? SecretFile;
 
         public static Options Parse(string[] args)
         {
@@ -78,6 +94,7 @@ public static class Program
                         break;
                     case "--port":
                         o.Port = Int(arg, Value(), 0, 65535);
+                        o.PortGiven = true;
                         break;
                     case "--bind":
                         o.Bind = Value();
@@ -91,6 +108,25 @@ public static class Program
                         break;
                     case "--max-rooms":
                         o.MaxRooms = Int(arg, Value(), 1, 100_000);
+                        break;
+                    case "--cluster":
+                        o.Redis = ClusterNodeOptions.ParseRedisUrl(Value());
+                        break;
+                    case "--public":
+                        o.Public = Value();
+                        if (!ClusterNodeOptions.TrySplitHostPort(o.Public, out _, out _))
+                            throw new ArgumentException($"--public: '{o.Public}' is not HOST:PORT");
+                        break;
+                    case "--silo-port":
+                        o.SiloPort = Int(arg, Value(), 0, 65535);
+                        break;
+                    case "--cluster-id":
+                        o.ClusterId = Value();
+                        if (o.ClusterId.Length is 0 or > 64 || !o.ClusterId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                            throw new ArgumentException("--cluster-id: 1 to 64 letters, digits, '-' or '_'");
+                        break;
+                    case "--cluster-secret-file":
+                        o.SecretFile = Value();
                         break;
                     case "--client":
                         string target = Value();
@@ -115,6 +151,12 @@ public static class Program
                         throw new ArgumentException($"unknown option '{arg}'");
                 }
             }
+            if ((o.Redis is null) != (o.Public is null))
+                throw new ArgumentException("--cluster and --public go together");
+            if (o.Redis is null && (o.SecretFile is not null || o.SiloPort != 0))
+                throw new ArgumentException("--silo-port and --cluster-secret-file need --cluster");
+            if (o.Public is not null && ClusterNodeOptions.TrySplitHostPort(o.Public, out _, out int publicPort) && !o.PortGiven)
+                o.Port = publicPort;
             return o;
         }
 
@@ -139,7 +181,67 @@ public static class Program
             MaxRooms = o.MaxRooms,
             Log = Log,
         };
-        using var server = new RoomServer(settings);
+        RoomServer? server = null;
+        ClusterNode? node = null;
+        if (o.Redis is not null)
+        {
+            node = JoinCluster(o, () => server?.GetStats() is { } s ? new NodeLoad(s.Rooms, s.Clients) : default);
+            if (node is null) return 1;
+            settings.Matchmaker = node;
+        }
+        server = new RoomServer(settings);
+        try
+        {
+            return Run(server, node, o);
+        }
+        finally
+        {
+            server.Dispose();
+            node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static ClusterNode? JoinCluster(Options o, Func<NodeLoad> load)
+    {
+        ClusterSecret? secret;
+        try
+        {
+            secret = ClusterSecret.FromSetting(o.SecretFile);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: {e.Message}");
+            return null;
+        }
+        if (secret is null)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: a cluster needs its secret: set {ClusterSecret.EnvironmentVariable} or --cluster-secret-file");
+            return null;
+        }
+        Log($"joining cluster '{o.ClusterId}' at redis {o.Redis} as {o.Public}");
+        try
+        {
+            var node = ClusterNode.StartAsync(new ClusterNodeOptions
+            {
+                PublicAddress = o.Public!,
+                Secret = secret,
+                Redis = o.Redis,
+                SiloPort = o.SiloPort,
+                ClusterId = o.ClusterId,
+                Log = Log,
+            }, load).GetAwaiter().GetResult();
+            Log("joined the cluster");
+            return node;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: cannot join the cluster at redis {o.Redis}: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    static int Run(RoomServer server, ClusterNode? node, Options o)
+    {
         if (!server.StartInBackground(o.Port))
         {
             Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {o.Port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
@@ -165,6 +267,8 @@ public static class Program
             last = now;
         }
         Log("stopping");
+        // Out of the cluster first, so that no one is sent here while the rooms close.
+        node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         server.Stop();
         return 0;
     }

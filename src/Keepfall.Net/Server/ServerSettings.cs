@@ -29,6 +29,9 @@ public sealed class ServerSettings
     /// <summary>Malformed or refused messages tolerated per client per minute before it is disconnected.</summary>
     public int MaxBadMessagesPerMinute { get; set; } = 50;
 
+    /// <summary>Matchmaking shared with a cluster of servers; null for a server alone.</summary>
+    public IMatchmaker? Matchmaker { get; set; }
+
     /// <summary>Receives the server's log lines.</summary>
     public Action<string>? Log { get; set; }
     /// <summary>Settings of the UDP transport used when <see cref="TransportFactory"/> is not set.</summary>
