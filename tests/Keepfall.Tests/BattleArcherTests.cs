@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.Content;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 
 namespace Keepfall.Tests;
@@ -52,7 +53,7 @@ public class BattleArcherTests
         void Count() { if (bow.NewArrow != null) seen.Add(bow.NewArrow); }
         for (int i = 0; i < 100 && !anim.IsInState(AnimatorController.Attack); i++) { h.Frame(); Count(); }
         seen.Clear();
-        float loop = SoldierRig.AttackLength(Engine.Art.SoldierKind.Archer);
+        float loop = SoldierRig.AttackLength(SoldierKind.Archer);
         for (int i = 0; i < (int)(loop * 4 / 0.02f); i++) { h.Frame(); Count(); }
         Assert.InRange(seen.Count, 3, 4);
 

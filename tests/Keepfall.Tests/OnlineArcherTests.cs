@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.Content;
+using Keepfall.Content.Art;
 using Keepfall.Content.Online;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 

@@ -26,7 +26,6 @@ public sealed class UiRenderer
     readonly List<string> _lines = new();
     readonly List<float> _angles = new();
     bool _cursorHidden;
-    int _pass;
 
     sealed class WrapCache
     {
@@ -78,7 +77,6 @@ public sealed class UiRenderer
         if (toWindowX != 1 || toWindowY != 1) Rlgl.Scalef(toWindowX, toWindowY, 1);
 
         IReadOnlyList<UiNode> nodes = engine.Ui.BuildLayout();
-        _pass = engine.Ui.Pass;
         foreach (UiNode n in nodes) DrawNode(n);
         foreach (GuiCommand c in engine.Gui.Commands) DrawCommand(c);
         if (engine.Ui.OpenListLayout is { } list) DrawList(list);
@@ -120,10 +118,10 @@ public sealed class UiRenderer
         UiImage img = n.Image!;
         EColor tint = img.Color;
         SelectableState state = SelectableState.Normal;
-        if (img.DrivenPass == _pass && img.DrivenBy != null)
+        if (img.DrivenBy is { } driver)
         {
-            state = img.DrivenBy.State;
-            tint *= img.DrivenBy.Colors.For(state);
+            state = driver.State;
+            tint *= driver.Colors.For(state);
         }
         float alpha = n.Alpha;
         float fill = Math.Clamp(float.IsNaN(img.FillAmount) ? 0f : img.FillAmount, 0f, 1f);

@@ -95,10 +95,10 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A convex polygon given in the current frame, turned so that its front faces away from <paramref name="inside"/>.</summary>
-    internal void FaceAway(ReadOnlySpan<Vector3> corners, Vector3 inside, Color color) =>
+    public void FaceAway(ReadOnlySpan<Vector3> corners, Vector3 inside, Color color) =>
         FaceAway(corners, inside, Rgba.From(color));
 
-    internal void FaceAway(ReadOnlySpan<Vector3> corners, Vector3 inside, Rgba color)
+    public void FaceAway(ReadOnlySpan<Vector3> corners, Vector3 inside, Rgba color)
     {
         if (corners.Length < 3) return;
         Span<Vector3> p = stackalloc Vector3[corners.Length];
@@ -466,7 +466,7 @@ public sealed class MeshBuilder
     // ---- helpers ----
 
     /// <summary>Unit direction of corner <paramref name="i"/> of <paramref name="n"/> round the y axis, corner 0 on +z.</summary>
-    internal static Vector3 Around(int i, int n)
+    public static Vector3 Around(int i, int n)
     {
         float a = 2f * MathF.PI * i / n;
         return new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
@@ -482,7 +482,7 @@ public sealed class MeshBuilder
     static readonly (Vector3[] Verts, int[] Tris)[] IcoLevels = { BuildIcosphere(0), BuildIcosphere(1) };
 
     /// <summary>Unit icosphere: detail 0 is the icosahedron, each further level splits every triangle in four.</summary>
-    internal static (Vector3[] Verts, int[] Tris) Icosphere(int detail)
+    public static (Vector3[] Verts, int[] Tris) Icosphere(int detail)
     {
         detail = Math.Clamp(detail, 0, 3);
         return detail < IcoLevels.Length ? IcoLevels[detail] : BuildIcosphere(detail);

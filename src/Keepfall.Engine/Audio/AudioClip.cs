@@ -21,13 +21,6 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    public static AudioClip FromPcm16(string name, ReadOnlySpan<short> pcm, int sampleRate = 44100)
-    {
-        var f = new float[pcm.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] / 32768f;
-        return new AudioClip(name, f, sampleRate);
-    }
-
     public string Name { get; }
     public int SampleRate { get; }
     /// <summary>Number of samples (one channel, so also the number of frames).</summary>

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 namespace Keepfall.Engine;
 
 /// <summary>A tiny seeded noise generator (xorshift32): synthesis must give the same samples on every run.</summary>
-internal struct SynthNoise
+public struct SynthNoise
 {
     uint _s;
 
@@ -24,7 +24,7 @@ internal struct SynthNoise
 }
 
 /// <summary>Second-order filter (low, high or band pass) after the usual cookbook formulas.</summary>
-internal struct Biquad
+public struct Biquad
 {
     float _b0, _b1, _b2, _a1, _a2;
     float _x1, _x2, _y1, _y2;
@@ -35,8 +35,8 @@ internal struct Biquad
 
     static Biquad Make(float f, float q, int kind)
     {
-        f = Math.Clamp(f, 10f, Synth.Rate * 0.45f);
-        double w = 2 * Math.PI * f / Synth.Rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
+        f = Math.Clamp(f, 10f, SynthKit.Rate * 0.45f);
+        double w = 2 * Math.PI * f / SynthKit.Rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
         double b0, b1, b2;
         switch (kind)
         {
@@ -67,9 +67,12 @@ internal struct Biquad
     }
 }
 
-/// <summary>Shared building blocks of the synthesised sounds. Samples are written with <c>+=</c>, so parts mix.</summary>
-internal static class SynthKit
+/// <summary>Building blocks for synthesised sounds. Samples are written with <c>+=</c>, so parts mix.</summary>
+public static class SynthKit
 {
+    /// <summary>The sample rate every piece here writes at.</summary>
+    public const int Rate = 44100;
+
     // These run once per sound, in long loops: compile them optimised straight away.
     const MethodImplOptions Opt = MethodImplOptions.AggressiveOptimization;
     const int TableSize = 4096;
@@ -118,10 +121,10 @@ internal static class SynthKit
 
     public static float MidiHz(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
-    public static int At(float seconds) => (int)MathF.Round(seconds * Synth.Rate);
+    public static int At(float seconds) => (int)MathF.Round(seconds * Rate);
 
     /// <summary>Per-sample factor of an exponential decay with time constant <paramref name="tau"/> seconds.</summary>
-    public static float DecayFactor(float tau) => MathF.Exp(-1f / (Math.Max(tau, 1e-4f) * Synth.Rate));
+    public static float DecayFactor(float tau) => MathF.Exp(-1f / (Math.Max(tau, 1e-4f) * Rate));
 
     /// <summary>
     /// A decaying sine partial, optionally gliding from <paramref name="glideFrom"/> × its frequency down to it
@@ -139,7 +142,7 @@ internal static class SynthKit
         for (int i = start; i < b.Length && env > 2e-4f; i++)
         {
             int n = i - start;
-            phase += freq * (1f + glide) / Synth.Rate;
+            phase += freq * (1f + glide) / Rate;
             glide *= kg;
             float a = n < attackN ? n / (float)attackN : env;
             b[i] += amp * a * Sin(phase);
@@ -173,7 +176,7 @@ internal static class SynthKit
     public static void Pluck(float[] b, int start, float freq, float amp, float tau, float brightness,
         ref SynthNoise noise, bool wrap, float maxSeconds)
     {
-        int period = Math.Max(2, (int)MathF.Round(Synth.Rate / freq));
+        int period = Math.Max(2, (int)MathF.Round(Rate / freq));
         var line = new float[period];
         // Excitation: noise softened by a one-pole low pass; brightness 1 keeps it raw.
         float y = 0, a = Math.Clamp(brightness, 0.05f, 1f), mean = 0;
@@ -188,7 +191,7 @@ internal static class SynthKit
         for (int i = 0; i < period; i++) { line[i] -= mean; peak = Math.Max(peak, Math.Abs(line[i])); }
         for (int i = 0; i < period; i++) line[i] /= peak;
 
-        float loss = MathF.Exp(-period / (tau * Synth.Rate));
+        float loss = MathF.Exp(-period / (tau * Rate));
         int count = At(maxSeconds), fade = Math.Max(1, Math.Min(count / 4, At(0.04f))), attackN = Math.Max(1, At(0.002f));
         int p = 0;
         for (int n = 0; n < count; n++)
@@ -226,14 +229,14 @@ internal static class SynthKit
         double phase = 0, vib = 0;
         for (int n = 0; n < count && start + n < b.Length; n++)
         {
-            float t = n / (float)Synth.Rate;
+            float t = n / (float)Rate;
             // The smaller of the rise and the fall, so a note shorter than both has no step in it.
             float env = Math.Min(1f, Math.Min(n / (float)attackN, (count - n) / (float)releaseN));
             float bright = Math.Min(1f, t * 9f);
-            vib += 5.2 / Synth.Rate;
+            vib += 5.2 / Rate;
             if (vib >= 1) vib -= 1;
             float depth = t > 0.2f ? vibrato : 0f;
-            phase += f * (1f + depth * ReadUnit(SineTable, vib)) / Synth.Rate;
+            phase += f * (1f + depth * ReadUnit(SineTable, vib)) / Rate;
             if (phase >= 1) phase -= 1;
             float s = ReadUnit(dullTable, phase) * (1f - bright) + ReadUnit(fullTable, phase) * bright;
             b[start + n] += amp * env * s * 0.5f;

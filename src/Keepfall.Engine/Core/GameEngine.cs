@@ -100,6 +100,9 @@ public sealed class GameEngine
 
     public IReadOnlyList<SceneObject> Objects => Index.Objects;
 
+    /// <summary>Every behaviour added and not yet compacted away (removed ones stay until the end of the frame).</summary>
+    public IReadOnlyList<Behaviour> Behaviours => Index.Behaviours;
+
     public void Log(string line)
     {
         if (_log.Count >= 2000) _log.RemoveRange(0, 1000);

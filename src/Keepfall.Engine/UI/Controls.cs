@@ -133,7 +133,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     }
 
     /// <summary>The handle's centre in pixels (origin top left) for a rectangle and the current value.</summary>
-    internal Vector2 HandleCenter(Rect px)
+    public Vector2 HandleCenter(Rect px)
     {
         float t = NormalizedValue;
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
@@ -313,7 +313,7 @@ public sealed class TextInput : Selectable
     }
 
     /// <summary>Space between the field's left edge and its text, in canvas units.</summary>
-    internal float TextInsetUnits => FontSize * 0.5f;
+    public float TextInsetUnits => FontSize * 0.5f;
 
     internal void HandleKeys(Input input)
     {

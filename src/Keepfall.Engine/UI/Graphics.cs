@@ -40,9 +40,18 @@ public sealed class Image : Graphic
         set => Color = value;
     }
 
+    /// <summary>The control whose state tints this image in the latest layout pass (a button over its face), or null.</summary>
+    public Selectable? DrivenBy => _drivenPass == Engine.Ui.Pass ? _drivenBy : null;
+
     // Set during each layout pass when a button, slider or other control drives this image's look.
-    internal Selectable? DrivenBy;
-    internal int DrivenPass = -1;
+    Selectable? _drivenBy;
+    int _drivenPass = -1;
+
+    internal void DriveBy(Selectable control, int pass)
+    {
+        _drivenBy = control;
+        _drivenPass = pass;
+    }
 }
 
 /// <summary>Text in its object's rectangle, word-wrapped and aligned; "\n" breaks lines.</summary>

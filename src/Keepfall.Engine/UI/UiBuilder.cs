@@ -35,7 +35,7 @@ public static class UiBuilder
         return img;
     }
 
-    /// <summary>A parchment panel.</summary>
+    /// <summary>An image with the built-in panel picture.</summary>
     public static Image CreatePanel(this SceneObject parent, string name, UiAnchor anchor, Vector2 position, Vector2 size) =>
         parent.CreateImage(name, anchor, position, size, Picture.Panel);
 
@@ -48,15 +48,6 @@ public static class UiBuilder
         l.FontSize = fontSize;
         l.Alignment = alignment;
         if (color.HasValue) l.Color = color.Value;
-        return l;
-    }
-
-    /// <summary>A title in the serif face.</summary>
-    public static Label CreateTitle(this SceneObject parent, string name, string text, UiAnchor anchor, Vector2 position, Vector2 size,
-        float fontSize = 32f, Color? color = null)
-    {
-        Label l = parent.CreateLabel(name, text, anchor, position, size, fontSize, UiAlign.Center, color);
-        l.Serif = true;
         return l;
     }
 

@@ -59,27 +59,34 @@ public readonly struct UiPlacement
     public Vector2 PixelScale { get; }
 }
 
-/// <summary>One widget object of a layout pass, in drawing order.</summary>
-internal sealed class UiNode
+/// <summary>
+/// One widget object of a layout pass, in drawing order: what a host needs to draw it. The engine fills these
+/// each pass and reuses them, so a host reads them during the frame and keeps none.
+/// </summary>
+public sealed class UiNode
 {
-    public SceneObject Object = null!;
-    public Canvas Canvas = null!;
-    public UiRect? Rect;
-    public Rect PixelRect;
-    public Vector2 PixelScale;
-    public float Alpha;
-    public bool Interactable;
-    public bool BlocksRaycasts;
-    public bool RaycastTarget;
-    public int Depth;
-    public Image? Image;
-    public Label? Label;
-    public Outline? Outline;
-    public Selectable? Control;
+    public SceneObject Object { get; internal set; } = null!;
+    public Canvas Canvas { get; internal set; } = null!;
+    public UiRect? Rect { get; internal set; }
+    /// <summary>Screen pixels, origin top left.</summary>
+    public Rect PixelRect { get; internal set; }
+    /// <summary>Screen pixels per local unit (font sizes and borders scale by it).</summary>
+    public Vector2 PixelScale { get; internal set; }
+    /// <summary>The product of the canvas groups above it.</summary>
+    public float Alpha { get; internal set; }
+    public bool Interactable { get; internal set; }
+    public bool BlocksRaycasts { get; internal set; }
+    public bool RaycastTarget { get; internal set; }
+    /// <summary>How many objects down from its canvas.</summary>
+    public int Depth { get; internal set; }
+    public Image? Image { get; internal set; }
+    public Label? Label { get; internal set; }
+    public Outline? Outline { get; internal set; }
+    public Selectable? Control { get; internal set; }
     /// <summary>The nearest control at or above this object (labels inside a button fade when it is disabled).</summary>
-    public Selectable? Owner;
+    public Selectable? Owner { get; internal set; }
 
-    public void Reset()
+    internal void Reset()
     {
         Rect = null;
         Image = null;
@@ -91,15 +98,18 @@ internal sealed class UiNode
 }
 
 /// <summary>The open list of a dropdown, in screen pixels (origin top left).</summary>
-internal sealed class DropdownListLayout
+public sealed class DropdownListLayout
 {
-    public Dropdown Dropdown = null!;
-    public Rect Pixels;
-    public float ItemHeight;
-    public float FontPixels;
-    public int First;
-    public int Visible;
-    public int Hover = -1;
+    public Dropdown Dropdown { get; internal set; } = null!;
+    public Rect Pixels { get; internal set; }
+    public float ItemHeight { get; internal set; }
+    public float FontPixels { get; internal set; }
+    /// <summary>The option shown at the top.</summary>
+    public int First { get; internal set; }
+    /// <summary>How many options fit.</summary>
+    public int Visible { get; internal set; }
+    /// <summary>The option under the pointer, or -1.</summary>
+    public int Hover { get; internal set; } = -1;
 
     public int IndexAt(Vector2 topLeftPixels)
     {

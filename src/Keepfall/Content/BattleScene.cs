@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.Campaign;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 using Keepfall.Content.Campaign;

@@ -1,3 +1,4 @@
+using Keepfall.Content.Sound;
 using Keepfall.Engine;
 
 namespace Keepfall.Content;

@@ -1,3 +1,4 @@
+using Keepfall.Content.Art;
 using Keepfall.Engine.Art;
 
 namespace Keepfall.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Battle;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 
 namespace Keepfall.Content;

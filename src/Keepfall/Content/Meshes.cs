@@ -1,22 +1,27 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 
 namespace Keepfall.Content;
 
-/// <summary>The battle's meshes, built once per process: the art library makes a fresh mesh on every call.</summary>
+/// <summary>
+/// The game's one mesh cache: every model is built once per process (the art library makes a fresh mesh on every
+/// call). The menus and the campaign keep their builders and cache through <see cref="Get"/> under their own prefix.
+/// </summary>
 public static class Meshes
 {
-    static readonly ConcurrentDictionary<string, Mesh> Cache = new();
-    static readonly ConcurrentDictionary<(SoldierKind, bool), SoldierModel> Soldiers = new();
+    static readonly ConcurrentDictionary<string, object> Cache = new();
 
-    public static Mesh Get(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
+    static T Cached<T>(string key, Func<T> build) where T : class => (T)Cache.GetOrAdd(key, _ => build());
+
+    public static Mesh Get(string key, Func<Mesh> build) => Cached(key, build);
 
     public static Color Side(bool player) => player ? Palette.Player : Palette.Enemy;
 
     public static SoldierModel Soldier(SoldierKind kind, bool player) =>
-        Soldiers.GetOrAdd((kind, player), k => Models.Soldier(k.Item1, Side(k.Item2)));
+        Cached($"soldier.{kind}.{player}", () => Models.Soldier(kind, Side(player)));
 
     public static Mesh SoldierLow(SoldierKind kind, bool player) =>
         Get($"low.{kind}.{player}", () => Models.SoldierLow(kind, Side(player)));

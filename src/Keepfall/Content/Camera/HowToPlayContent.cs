@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Campaign;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 using Keepfall.UI;

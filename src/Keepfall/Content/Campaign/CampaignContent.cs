@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Keepfall.Battle;
 using Keepfall.Campaign;
+using Keepfall.Content.Art;
 using Keepfall.Content.Menus;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;

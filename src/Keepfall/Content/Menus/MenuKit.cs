@@ -1,5 +1,6 @@
-using System.Collections.Concurrent;
 using System.Numerics;
+using Keepfall.Content.Art;
+using Keepfall.Content.Sound;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 using Keepfall.Menus;
@@ -23,8 +24,7 @@ public static class MenuKit
     public const string OverlayName = "Loading overlay";
     public const string ScreenName = "Screen";
 
-    static readonly ConcurrentDictionary<string, Mesh> Cache = new();
-    static Mesh Cached(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
+    static Mesh Cached(string key, Func<Mesh> build) => Meshes.Get("menu." + key, build);
 
     /// <summary>The template of the one music player: a looping source of the music, kept switched on.</summary>
     public static readonly Template MusicPlayer = new("musicPlayer", root =>
@@ -352,11 +352,9 @@ public static class MenuKit
     /// <summary>A small castle: keep, four towers, walls and a gate facing <paramref name="facing"/>.</summary>
     public static void Castle(GameEngine e, Vector3 centre, float facing, bool player = true, float scale = 1f)
     {
-        Color side = player ? Palette.Player : Palette.Enemy;
-        string k = player ? "p" : "e";
-        Mesh tower = Cached("tower." + k, () => Models.Tower(side));
-        Mesh keep = Cached("keep." + k, () => Models.Keep(side));
-        Mesh gate = Cached("gate." + k, () => Models.Gate(side));
+        Mesh tower = Meshes.Tower(player);
+        Mesh keep = Meshes.Keep(player);
+        Mesh gate = Meshes.Gate(player);
         Mesh wall = Cached("wall.5", () => Models.WallSegment(5f));
         Mesh sideWall = Cached("wall.10", () => Models.WallSegment(10f));
         Quaternion turn = MathX.Euler(0, facing, 0);
@@ -391,21 +389,21 @@ public static class MenuKit
             if (rng.Value < 0.82f)
             {
                 int v = rng.Range(0, 8);
-                Prop(e, "Tree", Cached($"tree.{v}", () => Models.Tree(v)), at, rng.Range(0f, 360f), rng.Range(1.0f, 1.6f), shadow: true);
+                Prop(e, "Tree", Meshes.Tree(v), at, rng.Range(0f, 360f), rng.Range(1.0f, 1.6f), shadow: true);
             }
             else
             {
                 int v = rng.Range(0, 6);
-                Prop(e, "Rock", Cached($"rock.{v}", () => Models.Rock(v)), at, rng.Range(0f, 360f), rng.Range(0.8f, 1.5f), shadow: true);
+                Prop(e, "Rock", Meshes.Rock(v), at, rng.Range(0f, 360f), rng.Range(0.8f, 1.5f), shadow: true);
             }
         }
     }
 
     public static SceneObject Banner(GameEngine e, Vector3 at, bool player, float yaw = 0, float scale = 1.4f) =>
-        Prop(e, "Banner", Cached("banner." + player, () => Models.Banner(player ? Palette.Player : Palette.Enemy)), at, yaw, scale, shadow: true);
+        Prop(e, "Banner", Meshes.Banner(player), at, yaw, scale, shadow: true);
 
     public static SceneObject Tent(GameEngine e, Vector3 at, bool player, float yaw = 0) =>
-        Prop(e, "Tent", Cached("tent." + player, () => Models.Tent(player ? Palette.Player : Palette.Enemy)), at, yaw, 1f, shadow: true);
+        Prop(e, "Tent", Meshes.Tent(player), at, yaw, 1f, shadow: true);
 
     /// <summary>A plain sign on two posts standing on the ground; its face centre for a board of that size.</summary>
     public static Vector3 PostSignFace(Vector3 foot, Vector2 size) => foot + new Vector3(0, Models.SignboardLift + 0.35f + size.Y / 2, 0);

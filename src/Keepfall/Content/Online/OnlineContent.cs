@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.CameraControls;
+using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
 using Keepfall.Net;

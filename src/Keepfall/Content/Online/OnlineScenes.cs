@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content.Art;
 using Keepfall.Content.Menus;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;

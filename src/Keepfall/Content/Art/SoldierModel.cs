@@ -1,6 +1,8 @@
 using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
 
-namespace Keepfall.Engine.Art;
+namespace Keepfall.Content.Art;
 
 public enum SoldierKind { Footman, Spearman, Axeman, Knight, Archer, Crossbowman, Wizard, Giant, Skeleton }
 

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
+using Keepfall.Engine;
 using static Keepfall.Engine.SynthKit;
 
-namespace Keepfall.Engine;
+namespace Keepfall.Content.Sound;
 
 /// <summary>
 /// The game's sounds, made in code at 44100 Hz from fixed seeds, so every run hears the same samples.
@@ -10,7 +11,7 @@ namespace Keepfall.Engine;
 /// </summary>
 public static partial class Synth
 {
-    public const int Rate = 44100;
+    public const int Rate = SynthKit.Rate;
 
     /// <summary>Every effect name <see cref="Effect"/> knows.</summary>
     public static readonly IReadOnlyList<string> EffectNames = new[]

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
+using Keepfall.Engine;
 using static Keepfall.Engine.SynthKit;
 
-namespace Keepfall.Engine;
+namespace Keepfall.Content.Sound;
 
 public static partial class Synth
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Engine.Art;
 
-namespace Keepfall.Engine.Art;
+namespace Keepfall.Content.Art;
 
 /// <summary>
 /// The game's procedural models. Every model stands on y = 0 (rubble and coins are centred instead), its

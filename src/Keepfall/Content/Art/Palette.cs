@@ -1,4 +1,6 @@
-namespace Keepfall.Engine;
+using Keepfall.Engine;
+
+namespace Keepfall.Content.Art;
 
 /// <summary>
 /// The game's one palette (sRGB). The first block is the art direction's table; the second holds the few extra

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Keepfall.Engine;
 
-namespace Keepfall.Engine;
+namespace Keepfall.Content.Sound;
 
 /// <summary>
 /// The synthesised clips, made once per process on first request and shared (clips never change).
@@ -27,7 +28,4 @@ public static class SoundLibrary
     public static AudioClip Music => Get(Synth.MusicName);
 
     static bool IsKnown(string name) => name == Synth.MusicName || Synth.EffectNames.Contains(name);
-
-    /// <summary>Makes every clip now, side by side on the thread pool, so the first battle does not pause to synthesise.</summary>
-    public static void Preload() => Parallel.ForEach(Names, n => Get(n));
 }

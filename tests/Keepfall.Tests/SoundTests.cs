@@ -1,8 +1,9 @@
+using Keepfall.Content.Sound;
 using Keepfall.Engine;
 
-namespace Keepfall.Engine.Tests;
+namespace Keepfall.Tests;
 
-public class AudioSynthTests
+public class SoundTests
 {
     public static TheoryData<string> Effects => new(Synth.EffectNames);
 

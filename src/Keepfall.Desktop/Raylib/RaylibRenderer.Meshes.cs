@@ -1,0 +1,122 @@
+using System.Numerics;
+using Keepfall.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using ArtMesh = Keepfall.Engine.Art.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Keepfall.Desktop.Raylib;
+
+// Mesh renderers: culled, batched by mesh, drawn opaque then see-through.
+public sealed partial class RaylibRenderer
+{
+    void DrawMeshes(GameEngine engine, Vector3 camPos, ReadOnlySpan<Vector4> planes, Vector3 eye)
+    {
+        float lodBias = UseLod ? engine.Quality.LodBias : float.PositiveInfinity;
+        foreach (Batch b in _liveBatches) b.Count = 0;
+        _liveBatches.Clear();
+        _transparent.Clear();
+        bool perRenderer = Mode == MeshDrawMode.PerRenderer;
+
+        for (int i = 0; i < _items.Count; i++)
+        {
+            ref Item it = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[i];
+            if (!RaylibSpace.SphereVisible(planes, it.Center, it.Radius)) continue;
+            ArtMesh? mesh = it.Renderer.MeshFor(camPos, lodBias);
+            if (mesh == null || mesh.TriangleCount == 0) continue;
+            if (it.Tint.W < 0.999f)
+            {
+                if (it.Tint.W <= 0.002f) continue;
+                _transparent.Add((Vector3.DistanceSquared(it.Center, eye), i, mesh));
+                continue;
+            }
+            if (perRenderer)
+            {
+                DrawSingle(mesh, it);
+                continue;
+            }
+            if (!_batches.TryGetValue(mesh, out Batch? batch))
+                _batches[mesh] = batch = new Batch { Mesh = mesh };
+            if (batch.Count == 0) _liveBatches.Add(batch);
+            batch.Add(InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit));
+        }
+
+        // Small things first: the ground and walls drawn last lose their hidden pixels to the depth test.
+        _liveBatches.Sort((a, b) => a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared()));
+        foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Instances, b.Count);
+
+        PruneBatches();
+    }
+
+    // Row-vector memory is what GLSL reads as the column-vector matrix; the spare column carries the tint.
+    // See-through meshes, far to near, after the opaque ones and the sky.
+    void DrawTransparent()
+    {
+        bool perRenderer = Mode == MeshDrawMode.PerRenderer;
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            var single = new Matrix4x4[1];
+            foreach (var (_, index, mesh) in _transparent)
+            {
+                Item it = _items[index];
+                if (perRenderer) { DrawSingle(mesh, it); continue; }
+                single[0] = InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit);
+                DrawBatch(mesh, single, 1);
+            }
+        }
+    }
+
+    // Row-vector memory is what GLSL reads as the column-vector matrix; the spare column carries the tint, and
+    // an unlit instance has 2 added to its alpha.
+    static Matrix4x4 InstanceMatrix(in Matrix4x4 placement, Vector4 tint, bool unlit = false)
+    {
+        Matrix4x4 m = placement;
+        m.M14 = tint.X;
+        m.M24 = tint.Y;
+        m.M34 = tint.Z;
+        m.M44 = unlit ? tint.W + 2f : tint.W;
+        return m;
+    }
+
+    // A flat sprite's z axis is free: it carries the edge hardness and the fog mode to the shader.
+    static Matrix4x4 SpriteMatrix(Vector3 xAxis, Vector3 yAxis, Vector3 center, Vector4 tint, float hardness, int fogMode) =>
+        InstanceMatrix(new Matrix4x4(
+            xAxis.X, xAxis.Y, xAxis.Z, 0,
+            yAxis.X, yAxis.Y, yAxis.Z, 0,
+            hardness, fogMode, 0, 0,
+            center.X, center.Y, center.Z, 1), tint);
+
+    int _unlitSingle = -1;
+
+    void DrawBatch(ArtMesh mesh, Matrix4x4[] instances, int count)
+    {
+        if (count == 0 || !_meshes.TryGet(mesh, _frame, out RlMesh gpu)) return;
+        _queue.Add(gpu, mesh.TriangleCount, DrawState.Lit, instances.AsSpan(0, count));
+    }
+
+    unsafe void DrawSingle(ArtMesh mesh, in Item it)
+    {
+        if (!_meshes.TryGet(mesh, _frame, out RlMesh gpu)) return;
+        int u = it.Renderer.Unlit ? 1 : 0;
+        if (u != _unlitSingle)
+        {
+            SetShaderValue(_litSingle, _locSingle.Unlit, u, ShaderUniformDataType.Int);
+            _unlitSingle = u;
+        }
+        _litSingleMat.Maps[(int)MaterialMapIndex.Diffuse].Color =
+            new RlColor(Byte(it.Tint.X), Byte(it.Tint.Y), Byte(it.Tint.Z), Byte(it.Tint.W));
+        DrawMesh(gpu, _litSingleMat, RaylibSpace.ToGl(it.Placement));
+        _drawCalls++;
+        _instances++;
+        _triangles += mesh.TriangleCount;
+    }
+
+    // Batches of meshes no longer drawn are dropped so their arrays and keys do not linger.
+    void PruneBatches()
+    {
+        if (_frame % 300 != 0 || _batches.Count < 256) return;
+        foreach (var key in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(key);
+    }
+}
