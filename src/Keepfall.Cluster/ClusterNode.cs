@@ -161,17 +161,20 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     }
 
     public void StoppedWaiting(string gameVersion, string room) =>
-        _ = CloseQuietly(gameVersion, room);
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(gameVersion).Close(room), $"close room {room}");
 
-    async Task CloseQuietly(string gameVersion, string room)
+    public void StillWaiting(string gameVersion, string room) =>
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(gameVersion).Reopen(room, NodeId), $"list room {room} again");
+
+    async Task Quietly(Task call, string what)
     {
         try
         {
-            await _grains.GetGrain<IMatchmakingGrain>(gameVersion).Close(room);
+            await call;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _options.Log?.Invoke($"cluster: could not close room {room}: {e.GetType().Name}");
+            _options.Log?.Invoke($"cluster: could not {what}: {e.GetType().Name}");
         }
     }
 
@@ -201,6 +204,15 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
                 if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Stops without a word to the cluster, as a node that dies does (tests).</summary>
+    internal async Task DieAsync()
+    {
+        _stop.Cancel();
+        await _reporting;
+        await _host.StopAsync(CancellationToken.None);
+        _host.Dispose();
     }
 
     /// <summary>Leaves the directory first, so that no new player is sent here while the silo stops.</summary>

@@ -61,5 +61,7 @@ public interface IMatchmakingGrain : IGrainWithStringKey
     [Alias("JoinOrCreate")] Task<MatchResult> JoinOrCreate(string entryNodeId);
     /// <summary>A waiting room emptied or stopped waiting on its node: no one else is sent to it.</summary>
     [Alias("Close")] Task Close(string room);
+    /// <summary>A room still waits on its node: listed again (last) if it is not listed, e.g. after a restart.</summary>
+    [Alias("Reopen")] Task Reopen(string room, string nodeId);
     [Alias("GetOpenRooms")] Task<OpenRoom[]> GetOpenRooms();
 }

@@ -54,6 +54,14 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         return Task.CompletedTask;
     }
 
+    public async Task Reopen(string room, string nodeId)
+    {
+        if (_byName.ContainsKey(room)) return;
+        await ReadDirectoryIfOld();
+        if (AddressOf(nodeId) == "") return;   // a node that is gone does not list rooms
+        _byName[room] = _open.AddLast(new OpenRoom(room, nodeId));
+    }
+
     public Task<OpenRoom[]> GetOpenRooms()
     {
         var rooms = new OpenRoom[_open.Count];

@@ -32,9 +32,20 @@ public sealed partial class NetClient
                 _state = NetClientState.ConnectedToMaster;
                 // A name set while connecting is newer than the one the server got with the hello.
                 if (NameRules.SanitizeNick(nick) != _nick) SendFrame(Kind.SetNick, w => w.Str(_nick));
+                if (_ticket is { } ticket)
+                {
+                    // Sent here by a redirect: the join the game asked for goes on, with no new event.
+                    _ticket = null;
+                    _state = NetClientState.Joining;
+                    SendFrame(Kind.JoinTicket, w => w.Str(ticket));
+                    return;
+                }
                 Raise(() => ConnectedToMaster?.Invoke());
                 return;
             }
+            case Kind.Redirect:
+                HandleRedirect(ref r);
+                return;
             case Kind.JoinRandomFailed or Kind.CreateRoomFailed:
             {
                 r.ExpectEnd();

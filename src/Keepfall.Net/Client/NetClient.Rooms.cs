@@ -57,6 +57,38 @@ public sealed partial class NetClient
         if (_state is NetClientState.InRoom or NetClientState.Joining) _state = NetClientState.ConnectedToMaster;
     }
 
+    /// <summary>
+    /// The room matchmaking found is on another server of the cluster: go there and show the ticket.
+    /// The game sees one join that took a little longer.
+    /// </summary>
+    void HandleRedirect(ref PacketReader r)
+    {
+        string address = r.Str(Wire.MaxAddressBytes);
+        string ticket = r.Str(Wire.MaxTicketBytes);
+        r.ExpectEnd();
+        if (!r.Ok || _state != NetClientState.Joining) return;
+        int colon = address.LastIndexOf(':');
+        string host = colon > 0 ? address[..colon].Trim('[', ']') : "";
+        if (host.Length == 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, null, out int port)
+            || port is < 1 or > 65535 || ticket.Length == 0)
+        {
+            r.Fail("bad redirect");
+            return;
+        }
+        if (++_redirects > Wire.MaxRedirects)
+        {
+            Log("too many redirects: staying out of a room");
+            _state = NetClientState.ConnectedToMaster;
+            Raise(() => JoinRandomFailed?.Invoke());
+            return;
+        }
+        Log($"matched to a room on {address}");
+        Flush();
+        CloseTransport();
+        _ticket = ticket;
+        Open(host, port);
+    }
+
     void HandleJoined(ref PacketReader r)
     {
         string name = r.Str(Wire.MaxRoomNameBytes);
@@ -94,6 +126,7 @@ public sealed partial class NetClient
         _sceneSeq = seq;
         _nextSerial = 1;
         _state = NetClientState.InRoom;
+        _redirects = 0;
         Raise(() => JoinedRoom?.Invoke());
         if (InRoom && AutoSyncScene && scene.Length > 0 && !IsMasterClient) BeginLoad(scene, synced: true);
     }

@@ -25,6 +25,8 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     NetRoom? _room;
     NetPlayer _local = new(0, "", isLocal: true);
     int _sceneSeq;
+    string? _ticket;                 // shown to the server a redirect sent this device to
+    int _redirects;
 
     readonly Dictionary<int, NetView> _views = new();
     readonly List<NetView> _observed = new();
@@ -159,19 +161,26 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
             return false;
         }
         _gameVersion = gameVersion;
+        _ticket = null;
+        _redirects = 0;
+        Open(host, port);
+        return true;
+    }
+
+    void Open(string host, int port)
+    {
         var hello = new PacketWriter(128);
         hello.U8(Wire.Magic0);
         hello.U8(Wire.Magic1);
         hello.U8(Wire.ProtocolVersion);
         hello.Str(_settings.ConnectionKey);
-        hello.Str(gameVersion);
+        hello.Str(_gameVersion);
         hello.Str(_nick);
         _transport = _settings.TransportFactory?.Invoke() ?? new LiteNetClientTransport(_settings.Udp);
         _connection++;
         _state = NetClientState.Connecting;
         _outbox.Clear();
         _transport.Connect(host, port, hello.Span);
-        return true;
     }
 
     /// <summary>Closes the connection; leaving the room first if in one. Events follow at the next <see cref="Service"/>.</summary>

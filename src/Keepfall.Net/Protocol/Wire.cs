@@ -15,6 +15,8 @@ internal enum Kind : byte
     Destroy = 7,
     SetPersist = 8,
     Rpc = 9,
+    /// <summary>Enter the room a redirect's ticket opens on this server (cluster).</summary>
+    JoinTicket = 30,
 
     // server to client
     Welcome = 64,
@@ -29,6 +31,8 @@ internal enum Kind : byte
     Destroyed = 73,
     PersistChanged = 74,
     RpcRelay = 75,
+    /// <summary>The room found is on another server: its address and a ticket to show there (cluster).</summary>
+    Redirect = 90,
 
     // both ways, on the sequenced channel only
     Stream = 100,
@@ -49,6 +53,10 @@ internal static class Wire
     public const int MaxNickInputBytes = 256;
     public const int MaxNameBytes = 64;          // template, operation and scene names
     public const int MaxRoomNameBytes = 64;
+    public const int MaxAddressBytes = 262;      // a DNS name and a port
+    public const int MaxTicketBytes = 512;
+    /// <summary>Redirects one join may follow; more means servers that disagree, not a longer way.</summary>
+    public const int MaxRedirects = 3;
 
     public const int MaxArgs = 16;
     public const int MaxStringArgBytes = 1024;

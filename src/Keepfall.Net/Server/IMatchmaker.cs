@@ -14,6 +14,9 @@ public interface IMatchmaker
 
     /// <summary>A room that waited for its second player no longer does (it filled, emptied or closed).</summary>
     void StoppedWaiting(string gameVersion, string room);
+
+    /// <summary>A room still waits for its second player: listed again if matchmaking lost it.</summary>
+    void StillWaiting(string gameVersion, string room);
 }
 
 /// <summary>

@@ -24,6 +24,7 @@ public sealed partial class RoomServer
         public bool Closed;
         public readonly PacketWriter Out = new(512);
         public bool Dirty;
+        public bool Matching;       // the cluster's matchmaking is looking for this peer's room
         public required LogLimiter Log;
     }
 

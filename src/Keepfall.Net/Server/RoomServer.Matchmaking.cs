@@ -13,6 +13,12 @@ public sealed partial class RoomServer
             SendEmpty(peer, Kind.JoinRandomFailed);
             return "already in a room";
         }
+        if (_s.Matchmaker is not null)
+        {
+            if (peer.Matching) return "already looking for a room";
+            MatchInCluster(peer, rematches: 0);
+            return null;
+        }
         var room = FindRandomRoom(peer.Version);
         if (room is null) SendEmpty(peer, Kind.JoinRandomFailed);
         else Join(peer, room);
@@ -35,14 +41,28 @@ public sealed partial class RoomServer
             Log("room limit reached");
             return null;
         }
+        if (_s.Matchmaker is not null && max == 2)
+        {
+            // In a cluster a room for two waits for a player from any server.
+            var listed = OpenRoom(peer.Version, max, Guid.NewGuid().ToString("N"));
+            Join(peer, listed);
+            _s.Matchmaker.StillWaiting(peer.Version, listed.Name);
+            return null;
+        }
         Join(peer, OpenRoom(peer.Version, max));
         return null;
     }
 
     /// <summary>A new room, listed for players of its game version.</summary>
-    Room OpenRoom(string version, int maxPlayers)
+    Room OpenRoom(string version, int maxPlayers, string? clusterName = null)
     {
-        var created = new Room { Name = $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers };
+        var created = new Room { Name = clusterName ?? $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers };
+        if (clusterName is not null)
+        {
+            created.Clustered = true;
+            created.WaitingSince = Now;
+            _clusterRooms[clusterName] = created;
+        }
         if (!_roomsByVersion.TryGetValue(created.Version, out var list))
             _roomsByVersion[created.Version] = list = new List<Room>();
         list.Add(created);
@@ -56,6 +76,11 @@ public sealed partial class RoomServer
         _roomsByVersion[room.Version].Remove(room);
         if (_roomsByVersion[room.Version].Count == 0) _roomsByVersion.Remove(room.Version);
         _roomCount--;
+        if (room.Clustered)
+        {
+            _clusterRooms.Remove(room.Name);
+            if (!room.EverFull) _s.Matchmaker?.StoppedWaiting(room.Version, room.Name);
+        }
     }
 
     Room? FindRandomRoom(string version)

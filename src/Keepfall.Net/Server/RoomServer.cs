@@ -103,6 +103,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         {
             Log($"internal error while receiving: {e}");
         }
+        if (_s.Matchmaker is not null) ClusterStep();
         FlushAll();
     }
 

@@ -1,0 +1,90 @@
+using Keepfall.Net;
+
+namespace Keepfall.Cluster.Tests;
+
+public sealed class RoomClusterTests : IAsyncLifetime
+{
+    RoomCluster _cluster = null!;
+
+    public async Task InitializeAsync() =>
+        _cluster = await RoomCluster.StartAsync(3, new ClusterSettings { DropAfter = TimeSpan.FromSeconds(4), RefreshEvery = TimeSpan.FromSeconds(1) });
+
+    public async Task DisposeAsync() => await _cluster.DisposeAsync();
+
+    static void DisposeAll(IEnumerable<Player> players)
+    {
+        foreach (var p in players) p.Client.Dispose();
+    }
+
+    [Fact]
+    public void Two_players_entering_through_different_nodes_meet_and_talk()
+    {
+        var a = new Player("Ann");
+        var b = new Player("Bob");
+        Player[] both = [a, b];
+        a.Enter(_cluster.Nodes[1].Port);
+        Assert.True(Player.Pump(both, () => a.Client.InRoom, 10));
+        b.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(both, () => a.Met && b.Met, 10), string.Join("\n", _cluster.Log));
+
+        Assert.Equal(a.Client.Room!.Name, b.Client.Room!.Name);
+        Assert.True(a.Client.IsMasterClient);
+        a.Client.Rpc(a.Greeter, "Greet", RpcTarget.Others, "hi");
+        b.Client.Rpc(b.Greeter, "Greet", RpcTarget.Others, "hello");
+        Assert.True(Player.Pump(both, () => a.Greetings == 1 && b.Greetings == 1, 10));
+        DisposeAll(both);
+    }
+
+    [Fact]
+    public void Two_hundred_players_through_three_nodes_at_once_make_one_hundred_rooms_of_two()
+    {
+        var players = Enumerable.Range(0, 200).Select(i => new Player($"p{i}")).ToList();
+        for (int i = 0; i < players.Count; i++) players[i].Enter(_cluster.Nodes[i % 3].Port);
+
+        bool settled = Player.Pump(players, () => players.All(p => p.Met), 30);
+        var rooms = players.Where(p => p.Client.InRoom).GroupBy(p => p.Client.Room!.Name).ToList();
+        Assert.True(settled, $"{players.Count(p => p.Met)} of 200 in full rooms; {players.Count(p => p.Lost is not null)} lost");
+        Assert.Equal(100, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal(2, r.Count()));
+        Assert.Contains(players, p => p.Client.Room!.Name.Length == 32);   // rooms the cluster named
+        Assert.All(_cluster.Nodes, n => Assert.True(n.Server.GetStats().Rooms > 0));
+        DisposeAll(players);
+    }
+
+    [Fact]
+    public async Task A_node_killed_mid_battle_loses_its_players_and_no_one_else()
+    {
+        // One battle on each node: both players enter through the node, so its room stays there.
+        var battles = new List<Player[]>();
+        for (int n = 0; n < 3; n++)
+        {
+            var pair = new[] { new Player($"a{n}"), new Player($"b{n}") };
+            pair[0].Enter(_cluster.Nodes[n].Port);
+            Assert.True(Player.Pump(pair, () => pair[0].Client.InRoom, 10));
+            pair[1].Enter(_cluster.Nodes[n].Port);
+            Assert.True(Player.Pump(pair, () => pair.All(p => p.Met), 10));
+            battles.Add(pair);
+        }
+        var all = battles.SelectMany(b => b).ToList();
+
+        await _cluster.KillAsync(1);
+        Assert.True(Player.Pump(all, () => battles[1].All(p => p.Lost is not null), 15));
+        Assert.All(battles[1], p => Assert.NotEqual(DisconnectCause.ClientRequest, p.Lost!.Value.Cause));
+
+        foreach (int n in new[] { 0, 2 })
+        {
+            var pair = battles[n];
+            Assert.All(pair, p => Assert.True(p.Met && p.Lost is null));
+            pair[0].Client.Rpc(pair[0].Greeter, "Greet", RpcTarget.Others, "still here");
+        }
+        Assert.True(Player.Pump(all, () => battles[0][1].Greetings == 1 && battles[2][1].Greetings == 1, 10));
+
+        // Once the directory has dropped it, nobody is sent to the dead node.
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        var newcomers = Enumerable.Range(0, 20).Select(i => new Player($"n{i}")).ToList();
+        for (int i = 0; i < newcomers.Count; i++) newcomers[i].Enter(_cluster.Nodes[i % 2 == 0 ? 0 : 2].Port);
+        Assert.True(Player.Pump(newcomers, () => newcomers.All(p => p.Met), 20),
+            $"{newcomers.Count(p => p.Met)} of 20 met; lost: {string.Join(", ", newcomers.Where(p => p.Lost is not null).Select(p => p.Lost!.Value.Message))}");
+        DisposeAll(all.Concat(newcomers));
+    }
+}
