@@ -7,17 +7,22 @@ return GameRunner.Run(args, Console.Out, Console.Error);
 
 namespace Keepfall.Desktop
 {
+    /// <summary>What a host plugs into a run besides its command line.</summary>
+    public sealed class RunOptions
+    {
+        /// <summary>Makes the window backend; null when there is no display.</summary>
+        public Func<CommandLine, PreferenceStore, IWindowBackend?> WindowFactory =
+            (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
+    }
+
     /// <summary>The run loop shared by the window and headless runs.</summary>
     public static class GameRunner
     {
         public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
-        /// <summary>Makes the window backend; null when there is no display. Tests may replace it.</summary>
-        public static Func<CommandLine, PreferenceStore, IWindowBackend?> WindowFactory =
-            (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
-
-        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr, RunOptions? options = null)
         {
+            options ??= new RunOptions();
             var (cl, error) = CommandLine.Parse(args);
             if (cl == null)
             {
@@ -65,7 +70,7 @@ namespace Keepfall.Desktop
             if (cl.Headless) backend = new HeadlessBackend();
             else
             {
-                backend = WindowFactory(cl, prefs);
+                backend = options.WindowFactory(cl, prefs);
                 if (backend == null)
                 {
                     stderr.WriteLine(RaylibBackend.NoDisplayMessage);

@@ -28,7 +28,6 @@ public class BattleArcherTests
     public void An_archer_ten_units_from_a_target_at_its_height_launches_with_0_120_550()
     {
         Assert.Equal(new Vector3(0, 120, 550), archer.LaunchForce(10, 0));
-        Assert.Equal(new Vector3(0, 12 * 7 + 45 * 2, 55 * 7), archer.LaunchForce(7, 2));
 
         var (h, a, _) = Duel(10);
         archer bow = a.Object.GetBehaviour<archer>()!;

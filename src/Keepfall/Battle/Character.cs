@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Battle;
@@ -77,11 +78,11 @@ public sealed class Character : Behaviour
         selected = false;
         goingToClickedPos = false;
 
-        health = Object.Find("Health")!;
+        health = Object.Find(Names.Parts.Health)!;
         health.SetActive(false);
-        healthbar = health.Find("Healthbar")!;
+        healthbar = health.Find(Names.Parts.Healthbar)!;
         healthSlider = healthbar.GetBehaviour<Slider>();
-        selectedObject = Object.Find("selected object")!;
+        selectedObject = Object.Find(Names.Parts.SelectedObject)!;
         selectedObject.SetActive(false);
 
         if (healthSlider != null) healthSlider.Max = lives;
@@ -89,7 +90,7 @@ public sealed class Character : Behaviour
         defaultStoppingDistance = agent.StoppingDistance;
 
         findClosestCastle();
-        dustEffect = Object.Find("dust")?.GetBehaviour<ParticleEffect>();
+        dustEffect = Object.Find(Names.Parts.Dust)?.GetBehaviour<ParticleEffect>();
         if (wizard) StartRoutine(spawnSkeletons());
         area = Engine.FindBehaviour<WalkArea>();
         TargetIndex.InvalidateAll(Engine);

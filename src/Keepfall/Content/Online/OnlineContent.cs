@@ -16,9 +16,9 @@ namespace Keepfall.Content.Online;
 /// </summary>
 public static class OnlineContent
 {
-    public const string ConnectScene = "Start Menu";
-    public const string WaitingScene = "Waiting room";
-    public const string BattleScene = "Online battle";
+    public const string ConnectScene = Names.Scenes.OnlineConnect;
+    public const string WaitingScene = Names.Scenes.OnlineWaiting;
+    public const string BattleScene = Names.Scenes.OnlineBattle;
     public const string MenuScene = ConnectScene;
 
     public const string CastleTemplate = "Online castle";
@@ -258,12 +258,12 @@ public static class OnlineSoldiers
         SoldierKind kind = s.Kind;
         root.AddBehaviour<SideLook>().apply = (soldier, masterSide) => Dress(soldier, kind, player: !masterSide);
 
-        SceneObject health = e.CreateObject("Health", root);
+        SceneObject health = e.CreateObject(Names.Parts.Health, root);
         health.Transform.LocalPosition = new Vector3(0, model.Height + 0.45f, 0);
         SceneObject back = e.CreateObject("Back", health);
         back.Transform.LocalPosition = new Vector3(-0.5f, 0, 0.01f);
         back.AddBehaviour<MeshRenderer>().Mesh = Meshes.Bar(Palette.Shadow);
-        SceneObject bar = e.CreateObject("Healthbar", health);
+        SceneObject bar = e.CreateObject(Names.Parts.Healthbar, health);
         bar.Transform.LocalPosition = new Vector3(-0.48f, 0, 0);
         bar.Transform.LocalScale = new Vector3(0.96f, 0.7f, 1);
         var fill = bar.AddBehaviour<MeshRenderer>();
@@ -275,7 +275,7 @@ public static class OnlineSoldiers
         u.healthBar = hb;
         if (s.Kind == SoldierKind.Giant) health.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
 
-        SceneObject ring = e.CreateObject("selected object", root);
+        SceneObject ring = e.CreateObject(Names.Parts.SelectedObject, root);
         float ringScale = s.Kind == SoldierKind.Giant ? 1.4f : 0.75f;
         ring.Transform.LocalScale = new Vector3(ringScale, 1, ringScale);
         var ringRenderer = ring.AddBehaviour<MeshRenderer>();
