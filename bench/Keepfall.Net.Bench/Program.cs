@@ -13,6 +13,7 @@ namespace Keepfall.Net.Bench;
 /// from a record's write (or a call's send) to its delivery on the other device, the server
 /// thread's busy share, and the bytes per streamed object per record.
 ///   dotnet run -c Release --project bench/Keepfall.Net.Bench [-- --rooms 500 --objects 100 --seconds 20]
+/// With "cluster" first it runs three nodes of a cluster instead (see ClusterBench).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "cluster") return ClusterBench.Run(args[1..]);
         int rooms = 500, objects = 100, streamRate = 3, callsPerSecond = 30;
         double seconds = 20;
         // The simulated devices share the machine with the server; too many client threads starve
@@ -232,7 +234,7 @@ sealed class BenchDevice : INetObjectHost
         {
             Clock = Program.Now,
             Udp = new LiteNetOptions { ManualMode = true, IPv6 = false, DisconnectTimeoutMs = 15000, ConnectTimeoutMs = 10000 },
-            Log = line => Console.WriteLine("  " + line),
+            Log = line => { if (!line.Contains("matched to a room on")) Console.WriteLine("  " + line); },
         })
         {
             NickName = master ? "master" : "other",

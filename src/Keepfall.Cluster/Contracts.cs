@@ -21,6 +21,12 @@ public sealed record NodeInfo(
     [property: Id(3)] int Devices,
     [property: Id(4)] DateTimeOffset RefreshedAt);
 
+[GenerateSerializer, Immutable, Alias("Keepfall.DirectoryView")]
+public sealed record DirectoryView(
+    [property: Id(0)] NodeInfo[] Nodes,
+    [property: Id(1)] bool Settled,
+    [property: Id(2)] string[] Gone);
+
 /// <summary>The one directory of the cluster's room server nodes and their load.</summary>
 [Alias("Keepfall.INodeDirectoryGrain")]
 public interface INodeDirectoryGrain : IGrainWithIntegerKey
@@ -29,6 +35,11 @@ public interface INodeDirectoryGrain : IGrainWithIntegerKey
     [Alias("Leave")] Task Leave(string nodeId);
     /// <summary>Nodes that refreshed recently and whose silo is alive, ordered by id.</summary>
     [Alias("GetNodes")] Task<NodeInfo[]> GetNodes();
+    /// <summary>
+    /// The nodes; whether this directory has been up long enough to have heard from every live one; and
+    /// the nodes it knows are gone (left, silent or dead).
+    /// </summary>
+    [Alias("GetView")] Task<DirectoryView> GetView();
 }
 
 public enum MatchOutcome

@@ -28,7 +28,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             var room = first.Value;
             Remove(room.Room);
             Count(room.NodeId);
-            return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, AddressOf(room.NodeId));
+            return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
         }
 
         string? node = Place(entryNodeId);
@@ -45,7 +45,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         var open = new OpenRoom(name, node);
         _byName[name] = _open.AddLast(open);
         Count(node);
-        return new MatchResult(MatchOutcome.Created, name, node, AddressOf(node));
+        return new MatchResult(MatchOutcome.Created, name, node, ReachOf(node));
     }
 
     public Task Close(string room)
@@ -56,9 +56,9 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
 
     public async Task Reopen(string room, string nodeId)
     {
+        // The node asking is alive, even if the directory has not heard from it yet.
         if (_byName.ContainsKey(room)) return;
         await ReadDirectoryIfOld();
-        if (AddressOf(nodeId) == "") return;   // a node that is gone does not list rooms
         _byName[room] = _open.AddLast(new OpenRoom(room, nodeId));
     }
 
@@ -80,17 +80,20 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
     {
         var now = time.Now;
         if (!force && now - _nodesReadAt < _settings.DirectoryCacheFor) return;
-        _nodes = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetNodes();
+        var view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        _nodes = view.Nodes;
         _nodesReadAt = now;
         _placedSince.Clear();
-
-        // A node that is gone takes its waiting rooms with it.
+        // A node that is gone takes its waiting rooms with it. A node merely missing from a directory
+        // that restarted moments ago is no news of a loss: it has not reported since.
         var live = new HashSet<string>();
         foreach (var n in _nodes) live.Add(n.NodeId);
+        var gone = new HashSet<string>(view.Gone);
         for (var r = _open.First; r is not null;)
         {
             var next = r.Next;
-            if (!live.Contains(r.Value.NodeId)) Remove(r.Value.Room);
+            string node = r.Value.NodeId;
+            if (gone.Contains(node) || (view.Settled && !live.Contains(node))) Remove(r.Value.Room);
             r = next;
         }
     }
@@ -117,4 +120,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             if (n.NodeId == node) return n.Address;
         return "";
     }
+
+    /// <summary>Where players reach a node; a node's id is its public address when the directory does not know it yet.</summary>
+    string ReachOf(string node) => AddressOf(node) is { Length: > 0 } a ? a : node;
 }

@@ -14,17 +14,39 @@ public sealed class NodeDirectoryGrain(IClusterMembershipService membership, Clu
 {
     readonly Dictionary<string, (NodeReport Report, DateTimeOffset At)> _nodes = new();
     readonly ClusterSettings _settings = settings.Value;
+    readonly DateTimeOffset _activatedAt = time.Now;
+
+    // Nodes known gone, until they report again; bounded so that a churning cluster cannot grow it.
+    readonly Dictionary<string, DateTimeOffset> _gone = new();
+    const int MaxGone = 1000;
+
+    public async Task<DirectoryView> GetView()
+    {
+        var nodes = await GetNodes();
+        return new DirectoryView(nodes, time.Now - _activatedAt >= _settings.RefreshEvery * 1.5, [.. _gone.Keys]);
+    }
+
+    void MarkGone(string id)
+    {
+        if (_gone.Count >= MaxGone)
+        {
+            var oldest = _gone.MinBy(g => g.Value).Key;
+            _gone.Remove(oldest);
+        }
+        _gone[id] = time.Now;
+    }
 
     public Task Refresh(NodeReport report)
     {
         ArgumentException.ThrowIfNullOrEmpty(report.NodeId);
         _nodes[report.NodeId] = (report, time.Now);
+        _gone.Remove(report.NodeId);
         return Task.CompletedTask;
     }
 
     public Task Leave(string nodeId)
     {
-        _nodes.Remove(nodeId);
+        if (_nodes.Remove(nodeId)) MarkGone(nodeId);
         return Task.CompletedTask;
     }
 
@@ -40,7 +62,11 @@ public sealed class NodeDirectoryGrain(IClusterMembershipService membership, Clu
             bool siloDead = report.Silo is { } silo && snapshot.GetSiloStatus(silo) == SiloStatus.Dead;
             if (stale || siloDead) gone.Add(id);
         }
-        foreach (string id in gone) _nodes.Remove(id);
+        foreach (string id in gone)
+        {
+            _nodes.Remove(id);
+            MarkGone(id);
+        }
 
         var live = new NodeInfo[_nodes.Count];
         int i = 0;

@@ -95,6 +95,8 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     public bool IsMasterClient => InRoom && _room!.MasterActor == _local.ActorNumber;
     public NetPlayer? MasterClient => Room?.Find(_room!.MasterActor);
     public string GameVersion => _gameVersion;
+    /// <summary>"HOST:PORT" of the server this device is connected or connecting to (a redirect changes it).</summary>
+    public string? ServerAddress { get; private set; }
     /// <summary>When set, the master device's scene loads through the service are followed by this device.</summary>
     public bool AutoSyncScene { get; set; }
     /// <summary>A scene load asked of the game has not been reported finished yet.</summary>
@@ -169,6 +171,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
 
     void Open(string host, int port)
     {
+        ServerAddress = $"{host}:{port}";
         var hello = new PacketWriter(128);
         hello.U8(Wire.Magic0);
         hello.U8(Wire.Magic1);
