@@ -206,6 +206,9 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
     }
 
+    /// <summary>The directory's live nodes as this node sees them now (tests and tools).</summary>
+    internal Task<NodeInfo[]> GetNodesAsync() => _grains.GetGrain<INodeDirectoryGrain>(0).GetNodes();
+
     /// <summary>Stops without a word to the cluster, as a node that dies does (tests).</summary>
     internal async Task DieAsync()
     {

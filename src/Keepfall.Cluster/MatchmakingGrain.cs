@@ -16,6 +16,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
     readonly Dictionary<string, LinkedListNode<OpenRoom>> _byName = new();
 
     NodeInfo[] _nodes = [];
+    HashSet<string> _gone = new();
     readonly Dictionary<string, int> _placedSince = new();
     DateTimeOffset _nodesReadAt = DateTimeOffset.MinValue;
 
@@ -23,9 +24,12 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
     {
         await ReadDirectoryIfOld();
 
-        if (_open.First is { } first)
+        // The oldest room on a node the directory lists; rooms of a node it has not heard from since it
+        // restarted wait, neither given away nor dropped, until it does or the node is known gone.
+        for (var r = _open.First; r is not null; r = r.Next)
         {
-            var room = first.Value;
+            var room = r.Value;
+            if (AddressOf(room.NodeId) == "") continue;
             Remove(room.Room);
             Count(room.NodeId);
             return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
@@ -37,6 +41,9 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             // The entry node is alive (it asks) but not listed: the list is older than its last report.
             await ReadDirectoryIfOld(force: true);
             node = Place(entryNodeId);
+            // Still not listed (a directory that restarted moments ago): its load is unknown, so the room
+            // stays where the player already is.
+            if (AddressOf(entryNodeId) == "" && entryNodeId.Length > 0 && !_gone.Contains(entryNodeId)) node = entryNodeId;
         }
         if (node is null) return new MatchResult(MatchOutcome.NoNode, "", "", "");
 
@@ -88,7 +95,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         // that restarted moments ago is no news of a loss: it has not reported since.
         var live = new HashSet<string>();
         foreach (var n in _nodes) live.Add(n.NodeId);
-        var gone = new HashSet<string>(view.Gone);
+        var gone = _gone = new HashSet<string>(view.Gone);
         for (var r = _open.First; r is not null;)
         {
             var next = r.Next;

@@ -50,6 +50,10 @@ public sealed class RoomCluster : IAsyncDisposable
             serverSettings.Matchmaker = node;
             cluster.Nodes.Add(new Node { Server = server, Cluster = node, Settings = serverSettings });
         }
+        // Every node is in the directory before a player comes (it converges within a refresh or two).
+        var clock = Stopwatch.StartNew();
+        while ((await cluster.Nodes[0].Cluster.GetNodesAsync()).Length < count && clock.Elapsed.TotalSeconds < 15)
+            await Task.Delay(100);
         return cluster;
     }
 

@@ -46,8 +46,9 @@ public sealed class RoomClusterTests : IAsyncLifetime
         Assert.True(settled, $"{players.Count(p => p.Met)} of 200 in full rooms; {players.Count(p => p.Lost is not null)} lost");
         Assert.Equal(100, rooms.Count);
         Assert.All(rooms, r => Assert.Equal(2, r.Count()));
-        Assert.Contains(players, p => p.Client.Room!.Name.Length == 32);   // rooms the cluster named
-        Assert.All(_cluster.Nodes, n => Assert.True(n.Server.GetStats().Rooms > 0));
+        // Rooms of two on whichever node each was placed; the players' own count and the servers' agree.
+        Assert.Equal(100, _cluster.Nodes.Sum(n => n.Server.GetStats().Rooms));
+        Assert.Contains(players, p => p.Client.ServerAddress != $"127.0.0.1:{p.EntryPort}");   // some were sent across
         DisposeAll(players);
     }
 

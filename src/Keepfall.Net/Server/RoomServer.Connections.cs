@@ -59,6 +59,7 @@ public sealed partial class RoomServer
     {
         if (ParseHello(data, out var hello) is not null || _peers.ContainsKey(peerId))
         {
+            Log(_peers.ContainsKey(peerId) ? $"closed connection #{peerId} at once: the id is still in use" : "closed a connection at once: bad hello");
             _transport.Disconnect(peerId, "bad request");
             return;
         }
