@@ -36,6 +36,22 @@ public sealed class RoomClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_player_given_several_servers_goes_past_one_that_does_not_answer()
+    {
+        var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int nobody = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        silent.Dispose();
+        var a = new Player("Ann");
+        var b = new Player("Bob");
+        Player[] both = [a, b];
+        a.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[0].Port)]);
+        b.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[2].Port), ("127.0.0.1", _cluster.Nodes[1].Port)]);
+        Assert.True(Player.Pump(both, () => a.Met && b.Met, 20), string.Join("\n", _cluster.Log));
+        Assert.Equal(a.Client.Room!.Name, b.Client.Room!.Name);
+        DisposeAll(both);
+    }
+
+    [Fact]
     public void Two_hundred_players_through_three_nodes_at_once_make_one_hundred_rooms_of_two()
     {
         var players = Enumerable.Range(0, 200).Select(i => new Player($"p{i}")).ToList();

@@ -30,6 +30,7 @@ public sealed partial class NetClient
                 r.ExpectEnd();
                 if (!r.Ok || _state != NetClientState.Connecting) return;
                 _state = NetClientState.ConnectedToMaster;
+                _fallbacks.Clear();
                 // A name set while connecting is newer than the one the server got with the hello.
                 if (NameRules.SanitizeNick(nick) != _nick) SendFrame(Kind.SetNick, w => w.Str(_nick));
                 if (_ticket is { } ticket)

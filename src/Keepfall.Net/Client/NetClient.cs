@@ -26,6 +26,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     NetPlayer _local = new(0, "", isLocal: true);
     int _sceneSeq;
     string? _ticket;                 // shown to the server a redirect sent this device to
+    readonly Queue<(string Host, int Port)> _fallbacks = new();   // servers of the cluster still to try
     int _redirects;
 
     readonly Dictionary<int, NetView> _views = new();
@@ -165,7 +166,24 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
         _gameVersion = gameVersion;
         _ticket = null;
         _redirects = 0;
+        _fallbacks.Clear();
         Open(host, port);
+        return true;
+    }
+
+    /// <summary>
+    /// Connects to the first of several servers of one cluster that answers, trying them in order; any
+    /// of them finds a room anywhere in the cluster.
+    /// </summary>
+    public bool Connect(string gameVersion, IReadOnlyList<(string Host, int Port)> servers)
+    {
+        if (servers.Count == 0 || servers.Any(s => string.IsNullOrWhiteSpace(s.Host) || s.Port is < 1 or > 65535))
+        {
+            Log("connect refused: no servers, or a bad host or port among them");
+            return false;
+        }
+        if (!Connect(gameVersion, servers[0].Host, servers[0].Port)) return false;
+        for (int i = 1; i < servers.Count; i++) _fallbacks.Enqueue(servers[i]);
         return true;
     }
 
