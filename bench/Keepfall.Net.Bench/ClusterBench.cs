@@ -177,6 +177,7 @@ static class ClusterBench
                 BindAddress = "127.0.0.1",
                 MaxClients = 2 * rooms + 2048,
                 MaxRooms = rooms + 2048,
+                MaxConnectionsPerAddress = int.MaxValue,
                 Udp = new LiteNetOptions { DisconnectTimeoutMs = 15000, IPv6 = false },
                 Clock = Program.Now,
                 Log = line => { if (!line.Contains("listening")) Console.WriteLine("  " + line); },

@@ -206,8 +206,23 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
     }
 
-    /// <summary>The directory's live nodes as this node sees them now (tests and tools).</summary>
-    internal Task<NodeInfo[]> GetNodesAsync() => _grains.GetGrain<INodeDirectoryGrain>(0).GetNodes();
+    /// <summary>Waits until the directory lists at least this many nodes (it converges within a refresh or two).</summary>
+    internal async Task<bool> WaitForNodesAsync(int count, TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        while (!timeout.IsCancellationRequested)
+        {
+            if ((await _grains.GetGrain<INodeDirectoryGrain>(0).GetNodes()).Length >= count) return true;
+            try
+            {
+                await Task.Delay(100, timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return false;
+    }
 
     /// <summary>Stops without a word to the cluster, as a node that dies does (tests).</summary>
     internal async Task DieAsync()

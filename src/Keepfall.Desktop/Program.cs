@@ -41,15 +41,26 @@ namespace Keepfall.Desktop
             if (cl.Script != null)
             {
                 try { script = ScriptRunner.Load(cl.Script); }
-                catch (Exception ex) when (ex is ScriptException or IOException or UnauthorizedAccessException)
+                catch (ScriptException ex)
                 {
-                    stderr.WriteLine($"Keepfall: cannot run script: {ex.Message}");
+                    stderr.WriteLine($"Keepfall: script failed: {ex.Message}");
+                    return ExitScriptFailed;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"Keepfall: cannot run script: {ScriptRunner.Printable(ex.Message)}");
                     return ExitUsage;
                 }
             }
 
             string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();
-            var prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now);
+            PreferenceStore prefs;
+            try { prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now); }
+            catch (PreferenceFileRefusedException ex)
+            {
+                stderr.WriteLine($"Keepfall: {ex.Message}");
+                return ExitUsage;
+            }
             var engine = new GameEngine(new EngineOptions
             {
                 Seed = cl.Seed ?? Environment.TickCount,

@@ -31,6 +31,7 @@ public sealed class ClusterNodeTests : IAsyncLifetime
             int port = i == 0 ? primary : ClusterNode.FreeTcpPort(IPAddress.Loopback);
             _nodes[i] = await StartNode($"127.0.0.1:{6001 + i}", primary, port, () => new NodeLoad(_devices[n] / 2, _devices[n]));
         }
+        await _nodes[0].WaitForNodesAsync(3, TimeSpan.FromSeconds(15));
     }
 
     public async Task DisposeAsync()

@@ -34,6 +34,7 @@ public sealed class RoomCluster : IAsyncDisposable
             var serverSettings = new ServerSettings
             {
                 BindAddress = "127.0.0.1",
+                MaxConnectionsPerAddress = int.MaxValue,   // every player of the test is on this machine
                 Udp = new LiteNetOptions { IPv6 = false },
                 Log = cluster.Add,
             };
@@ -50,10 +51,8 @@ public sealed class RoomCluster : IAsyncDisposable
             serverSettings.Matchmaker = node;
             cluster.Nodes.Add(new Node { Server = server, Cluster = node, Settings = serverSettings });
         }
-        // Every node is in the directory before a player comes (it converges within a refresh or two).
-        var clock = Stopwatch.StartNew();
-        while ((await cluster.Nodes[0].Cluster.GetNodesAsync()).Length < count && clock.Elapsed.TotalSeconds < 15)
-            await Task.Delay(100);
+        // Every node is in the directory before a player comes.
+        await cluster.Nodes[0].Cluster.WaitForNodesAsync(count, TimeSpan.FromSeconds(15));
         return cluster;
     }
 

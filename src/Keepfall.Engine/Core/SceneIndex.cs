@@ -1,17 +1,25 @@
 namespace Keepfall.Engine;
 
-/// <summary>Every live object in creation order, with a tag index so tag searches need not scan the scene.</summary>
+/// <summary>
+/// Every live object in creation order, with a tag index so tag searches need not scan the scene, and the
+/// nearest-object queries by tag, which it keeps told of every change to what they hold.
+/// </summary>
 internal sealed class SceneIndex
 {
     public readonly List<SceneObject> Objects = new();
     public readonly List<Behaviour> Behaviours = new();
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
+
+    /// <summary>Bumped when an object or behaviour comes, goes, is retagged, shown, hidden, enabled or disabled.</summary>
+    public int Version { get; private set; }
 
     public void Add(SceneObject o)
     {
         Objects.Add(o);
         AddTag(o, o.Tag);
+        Changed(o.Tag);
     }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
@@ -19,7 +27,24 @@ internal sealed class SceneIndex
         if (o.IsDestroyed) return;
         if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
         AddTag(o, newTag);
+        Changed(oldTag);
+        Changed(newTag);
     }
+
+    public NearestTagQuery Query(GameEngine engine, string tag)
+    {
+        if (!_queries.TryGetValue(tag, out var q)) _queries[tag] = q = new NearestTagQuery(engine, tag);
+        return q;
+    }
+
+    /// <summary>What the objects of a tag are may have changed.</summary>
+    public void Changed(string tag)
+    {
+        Version++;
+        if (_queries.Count > 0 && _queries.TryGetValue(tag, out var q)) q.MarkDirty();
+    }
+
+    public void Touch() => Version++;
 
     void AddTag(SceneObject o, string tag)
     {
@@ -36,6 +61,7 @@ internal sealed class SceneIndex
     public void MarkRemoved(SceneObject o)
     {
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        Changed(o.Tag);
         _needsCompaction = true;
     }
 
@@ -47,5 +73,9 @@ internal sealed class SceneIndex
         Behaviours.RemoveAll(b => b.IsRemoved);
     }
 
-    public void BehaviourRemoved() => _needsCompaction = true;
+    public void BehaviourRemoved()
+    {
+        Version++;
+        _needsCompaction = true;
+    }
 }

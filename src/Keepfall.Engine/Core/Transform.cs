@@ -171,6 +171,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         ChangeEpoch++;
+        Object.NearestQuery?.Moved(Object, Object.NearestSlot);
         foreach (SceneObject c in Object.Children) c.Transform.MarkDirty();
     }
 

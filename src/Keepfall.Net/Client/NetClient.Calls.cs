@@ -65,7 +65,7 @@ public sealed partial class NetClient
         {
             var values = DecodeArgs(_args.Span);
             if (_loadingScene is not null || _held.Count > 0)
-                _held.Enqueue(new Held { View = view, Operation = operation, Args = values });
+                return Hold(new Held { View = view, Operation = operation, Args = values }, 64 + operation.Length + _args.Length);
             else
                 InvokeLocal(view, operation, values);
         }

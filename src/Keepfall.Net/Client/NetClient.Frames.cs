@@ -58,6 +58,14 @@ public sealed partial class NetClient
             case Kind.Joined:
                 HandleJoined(ref r);
                 return;
+            case Kind.Refused:
+            {
+                var what = (Kind)r.U8();
+                string reason = r.Str(Wire.MaxReasonBytes);
+                r.ExpectEnd();
+                if (r.Ok) Log($"the server refused a {what}: {reason}");
+                return;
+            }
             case Kind.NickChanged:
                 HandleNickChanged(ref r);
                 return;

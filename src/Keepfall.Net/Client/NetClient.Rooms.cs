@@ -51,6 +51,7 @@ public sealed partial class NetClient
             RemoveView(view, destroyLocal: true);
         _held.Clear();
         _heldStreams = 0;
+        _heldBytes = 0;
         _room = null;
         _local.ActorNumber = 0;
         _local.IsMasterClient = false;

@@ -79,7 +79,10 @@ public sealed partial class NetClient
         var frames = new FrameReader(item.Data);
         while (connection == _connection && frames.Next(out var frame))
         {
-            if (_loadingScene is not null || _held.Count > 0) _held.Enqueue(new Held { Frame = frame.ToArray() });
+            if (_loadingScene is not null || _held.Count > 0)
+            {
+                if (!Hold(new Held { Frame = frame.ToArray() }, frame.Length)) return;
+            }
             else HandleFrame(frame);
         }
         if (frames.Error is { } error) Log($"dropped a malformed packet from the server: {error}");
@@ -90,6 +93,7 @@ public sealed partial class NetClient
         int connection = _connection;
         while (_loadingScene is null && connection == _connection && _held.TryDequeue(out var held))
         {
+            _heldBytes -= held.Bytes;
             if (held.Stream is { } packet)
             {
                 _heldStreams--;

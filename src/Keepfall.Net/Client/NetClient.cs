@@ -39,6 +39,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     int _loadEpoch;
     readonly Queue<Held> _held = new();
     int _heldStreams;
+    long _heldBytes;
 
     readonly List<Inbound> _inbound = new();
     readonly Queue<Action> _pendingEvents = new();
@@ -58,6 +59,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
         public NetView? View;        // a call to this device's own copy
         public string Operation = "";
         public object[] Args = [];
+        public long Bytes;           // counted against the bound on what is held
     }
 
     public NetClient(INetObjectHost host, NetClientSettings? settings = null)
@@ -226,6 +228,26 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
         _outbox.Clear();
         _held.Clear();
         _heldStreams = 0;
+        _heldBytes = 0;
+    }
+
+    /// <summary>Keeps a message or call until the scene has loaded; false (and the connection closed) past the bound.</summary>
+    bool Hold(Held held, long bytes)
+    {
+        if (_heldBytes + bytes > _settings.MaxHeldBytes)
+        {
+            Log($"more than {_settings.MaxHeldBytes} bytes arrived while a scene loaded; leaving the room");
+            bool wasInRoom = InRoom;
+            if (wasInRoom) LeaveRoomLocally();
+            CloseTransport();
+            if (wasInRoom) _pendingEvents.Enqueue(() => LeftRoom?.Invoke());
+            _pendingEvents.Enqueue(() => Disconnected?.Invoke(new NetDisconnect(DisconnectCause.Overflow, "too much arrived while the scene loaded")));
+            return false;
+        }
+        held.Bytes = bytes;
+        _heldBytes += bytes;
+        _held.Enqueue(held);
+        return true;
     }
 
     public void Dispose()

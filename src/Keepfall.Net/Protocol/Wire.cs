@@ -31,6 +31,7 @@ internal enum Kind : byte
     Destroyed = 73,
     PersistChanged = 74,
     RpcRelay = 75,
+    Refused = 76,
     /// <summary>The room found is on another server: its address and a ticket to show there (cluster).</summary>
     Redirect = 90,
 
@@ -52,6 +53,7 @@ internal static class Wire
     public const int MaxVersionBytes = 32;
     public const int MaxNickInputBytes = 256;
     public const int MaxNameBytes = 64;          // template, operation and scene names
+    public const int MaxReasonBytes = 200;       // why the server refused something
     public const int MaxRoomNameBytes = 64;
     public const int MaxAddressBytes = 262;      // a DNS name and a port
     public const int MaxTicketBytes = 512;

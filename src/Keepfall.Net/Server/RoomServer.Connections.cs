@@ -12,6 +12,9 @@ public sealed partial class RoomServer
     {
         public required int Id;
         public required string Address;
+        public required string Host;
+        public double ConnectedAt;
+        public bool EverJoined;
         public required string Version;
         public string Nick = "";
         public Room? Room;
@@ -63,13 +66,26 @@ public sealed partial class RoomServer
             _transport.Disconnect(peerId, "bad request");
             return;
         }
+        string address = _transport.Describe(peerId);
+        string host = HostOf(address);
+        int fromHost = _connectionsByAddress.GetValueOrDefault(host);
+        if (fromHost >= _s.MaxConnectionsPerAddress)
+        {
+            Interlocked.Increment(ref _kicked);
+            AddressLog(host).Write(Now, $"refused a connection from {address}: too many connections from this address");
+            _transport.Disconnect(peerId, "too many connections from this address");
+            return;
+        }
+        _connectionsByAddress[host] = fromHost + 1;
         var peer = new Peer
         {
             Id = peerId,
-            Address = _transport.Describe(peerId),
+            Address = address,
+            Host = host,
+            ConnectedAt = Now,
             Version = hello.Version,
             Nick = hello.Nick,
-            Log = NewLog(10),
+            Log = AddressLog(host),
         };
         _peers[peerId] = peer;
         _clientCount = _peers.Count;
@@ -91,13 +107,39 @@ public sealed partial class RoomServer
         if (peer.Room is not null) RemoveFromRoom(peer);
         _peers.Remove(peer.Id);
         _clientCount = _peers.Count;
+        if (_connectionsByAddress.TryGetValue(peer.Host, out int n))
+        {
+            if (n <= 1) _connectionsByAddress.Remove(peer.Host);
+            else _connectionsByAddress[peer.Host] = n - 1;
+        }
+    }
+
+    readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
+
+    /// <summary>"1.2.3.4:5678" or "[::1]:5678" without its port.</summary>
+    static string HostOf(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        return colon > 0 ? address[..colon] : address;
+    }
+
+    /// <summary>A connection that never joins a room only holds a place: it goes after a few seconds.</summary>
+    void DropLateJoiners()
+    {
+        double now = Now;
+        _nextSweep = now + 0.5;
+        List<Peer>? late = null;
+        foreach (var p in _peers.Values)
+            if (!p.EverJoined && now - p.ConnectedAt > _s.FirstJoinTimeoutSeconds) (late ??= new()).Add(p);
+        if (late is null) return;
+        foreach (var p in late) Kick(p, "no room joined in time");
     }
 
     void Kick(Peer peer, string reason)
     {
         if (peer.Closed) return;
         Interlocked.Increment(ref _kicked);
-        Log($"disconnected {Describe(peer)}: {reason}");
+        peer.Log.Write(Now, $"disconnected {Describe(peer)}: {reason}");
         RemovePeer(peer);
         _transport.Disconnect(peer.Id, reason);
     }

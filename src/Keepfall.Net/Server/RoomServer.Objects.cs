@@ -31,6 +31,7 @@ public sealed partial class RoomServer
     {
         if (!room.Objects.Remove(obj.Id)) return;
         room.CachedBytes -= obj.Body.Length;
+        Interlocked.Add(ref _cachedBytes, -obj.Body.Length);
         if (room.Players.Find(p => p.Actor == obj.Owner) is { } owner)
         {
             owner.Objects--;
@@ -65,6 +66,12 @@ public sealed partial class RoomServer
         if (peer.Objects >= _s.MaxObjectsPerPlayer || room.Objects.Count >= _s.MaxObjectsPerRoom ||
             peer.CachedBytes + raw.Length > _s.MaxCachedBytesPerPlayer || room.CachedBytes + raw.Length > _s.MaxCachedBytesPerRoom)
             return "too many objects";
+        if (Interlocked.Read(ref _cachedBytes) + raw.Length > _s.MaxCachedBytesTotal)
+        {
+            // Not the sender's fault: refused with the reason, not counted as a bad message.
+            Refuse(peer, Kind.Spawn, "the server has no memory left for more objects");
+            return null;
+        }
         room.Objects[id] = new CachedObject
         {
             Id = id, Owner = peer.Actor, Order = room.NextOrder++, Body = raw.ToArray(), FlagsAt = flagsAt, Survives = survives,
@@ -72,6 +79,7 @@ public sealed partial class RoomServer
         peer.Objects++;
         peer.CachedBytes += raw.Length;
         room.CachedBytes += raw.Length;
+        Interlocked.Add(ref _cachedBytes, raw.Length);
         Frame(Kind.Spawned).Bytes(raw);
         SendFrame(room, except: peer);
         return null;

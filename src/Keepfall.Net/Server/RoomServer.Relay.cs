@@ -49,7 +49,8 @@ public sealed partial class RoomServer
 
     void HandleStream(Peer peer, ReadOnlySpan<byte> data)
     {
-        if (data.Length > Wire.MaxStreamPacketBytes + 16)
+        // It is relayed as it came, so it must fit what the transport sends as one datagram.
+        if (data.Length > _transport.MaxSequencedSize)
         {
             Bad(peer, Kind.Stream, "stream packet too large");
             return;

@@ -29,6 +29,7 @@ public sealed partial class RoomServer
         int actor = room.NextActor++;
         if (room.NextActor > Wire.MaxActor) room.Open = false; // ids would run out
         peer.Room = room;
+        peer.EverJoined = true;
         peer.Actor = actor;
         peer.Objects = 0;
         peer.CachedBytes = 0;

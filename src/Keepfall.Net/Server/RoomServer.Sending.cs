@@ -34,6 +34,17 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>Tells the sender why the server would not do what it asked.</summary>
+    void Refuse(Peer to, Kind what, string reason)
+    {
+        to.Log.Write(Now, $"refused {what} from {Describe(to)}: {reason}");
+        int at = to.Out.BeginFrame(Kind.Refused);
+        to.Out.U8((byte)what);
+        to.Out.Str(reason.Length * 3 > Wire.MaxReasonBytes ? reason[..(Wire.MaxReasonBytes / 3)] : reason);
+        to.Out.EndFrame(at);
+        MarkDirty(to);
+    }
+
     void SendEmpty(Peer to, Kind kind)
     {
         int at = to.Out.BeginFrame(kind);
@@ -65,7 +76,16 @@ public sealed partial class RoomServer
         foreach (var peer in _dirty)
         {
             peer.Dirty = false;
-            FlushPeer(peer);
+            try
+            {
+                FlushPeer(peer);
+            }
+            catch (Exception e)
+            {
+                // One peer's send must not cost the others theirs.
+                peer.Out.Clear();
+                InternalError($"sending to {Describe(peer)}", e);
+            }
         }
         _dirty.Clear();
         _transport.Flush();

@@ -33,7 +33,8 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
     volatile bool _stopping;
 
     long _messages, _streamPackets, _callsRelayed, _streamPacketsRelayed, _streamRecordsRelayed, _streamBytesRelayed;
-    long _malformed, _stale, _rateLimited, _kicked;
+    long _malformed, _stale, _rateLimited, _kicked, _internalErrors, _cachedBytes;
+    double _nextSweep;
 
     public RoomServer(ServerSettings? settings = null)
     {
@@ -53,9 +54,25 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
 
     void Log(string line) => _log.Write(Now, line);
 
-    /// <summary>The server's log, or one peer's share of it, each with its own flood limit.</summary>
+    /// <summary>The server's log, with its flood limit for everything together.</summary>
     LogLimiter NewLog(int linesPerWindow) =>
         new(_s.Log is { } sink ? line => sink("room-server: " + line) : null, linesPerWindow);
+
+    const int MaxAddressLogs = 4096;
+    readonly Dictionary<string, LogLimiter> _addressLogs = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// One address's share of the log: it survives reconnects, so reconnecting does not buy a fresh budget, and its
+    /// lines still pass the server's total budget.
+    /// </summary>
+    LogLimiter AddressLog(string address)
+    {
+        if (_addressLogs.TryGetValue(address, out var log)) return log;
+        if (_addressLogs.Count >= MaxAddressLogs) _addressLogs.Clear();
+        log = new LogLimiter(_s.Log is null ? null : line => _log.Write(Now, line), 10);
+        _addressLogs[address] = log;
+        return log;
+    }
 
     /// <summary>Starts listening; port 0 picks a free port. False when the port cannot be bound.</summary>
     public bool Start(int port)
@@ -98,13 +115,28 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         try
         {
             _transport.Poll(this);
+            if (_s.Matchmaker is not null) ClusterStep();
         }
         catch (Exception e)
         {
-            Log($"internal error while receiving: {e}");
+            InternalError("while receiving", e);
         }
-        if (_s.Matchmaker is not null) ClusterStep();
-        FlushAll();
+        try
+        {
+            FlushAll();
+            if (Now >= _nextSweep) DropLateJoiners();
+        }
+        catch (Exception e)
+        {
+            InternalError("while sending", e);
+        }
+    }
+
+    /// <summary>Never expected: counted, logged (within the log's budget), and the loop goes on.</summary>
+    void InternalError(string where, Exception e)
+    {
+        Interlocked.Increment(ref _internalErrors);
+        Log($"internal error {where}: {e}");
     }
 
     public void Stop()
@@ -119,8 +151,10 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         _started = false;
         _transport.Stop();
         _peers.Clear();
+        _connectionsByAddress.Clear();
         _roomsByVersion.Clear();
         _roomCount = 0;
+        _cachedBytes = 0;
     }
 
     public void Dispose() => Stop();
@@ -130,7 +164,8 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         Interlocked.Read(ref _messages), Interlocked.Read(ref _streamPackets), Interlocked.Read(ref _callsRelayed),
         Interlocked.Read(ref _streamPacketsRelayed), Interlocked.Read(ref _streamRecordsRelayed),
         Interlocked.Read(ref _streamBytesRelayed), Interlocked.Read(ref _malformed), Interlocked.Read(ref _stale),
-        Interlocked.Read(ref _rateLimited), Interlocked.Read(ref _kicked));
+        Interlocked.Read(ref _rateLimited), Interlocked.Read(ref _kicked), Interlocked.Read(ref _internalErrors),
+        Interlocked.Read(ref _cachedBytes), _s.MaxCachedBytesTotal);
 
     int _clientCount;
 }

@@ -93,7 +93,6 @@ public sealed class Character : Behaviour
         dustEffect = Object.Find(Names.Parts.Dust)?.GetBehaviour<ParticleEffect>();
         if (wizard) StartRoutine(spawnSkeletons());
         area = Engine.FindBehaviour<WalkArea>();
-        TargetIndex.InvalidateAll(Engine);
     }
 
     bool HasTarget => currentTarget != null && !currentTarget.Object.IsDestroyed;
@@ -268,7 +267,7 @@ public sealed class Character : Behaviour
     /// </summary>
     public void findCurrentTarget()
     {
-        TargetIndex index = TargetIndex.For(Engine, attackTag);
+        NearestTagQuery index = Engine.NearestQuery(attackTag);
         if (index.Count == 0) return;
         Vector3 pos = Transform.Position;
         if (HasTarget && Vector3.Distance(pos, currentTarget!.Position) <= KeepTargetDistance) return;
@@ -364,8 +363,7 @@ public sealed class Character : Behaviour
         CharacterManager.gold += addGold;
         if (Object.Tag == EnemyTag) Manager.enemiesKilled++;
 
-        // Everyone looks again (this soldier is still in the scene), against fresh positions.
-        TargetIndex.InvalidateAll(Engine);
+        // Everyone looks again (this soldier is still in the scene).
         foreach (Character c in Engine.FindBehaviours<Character>())
             if (c != this) c.findCurrentTarget();
 

@@ -404,10 +404,7 @@ public sealed class CharacterManager : Behaviour
         if (newUnitEffect != null) Engine.Spawn(newUnitEffect, hit.Point, BattleLookups.FromTo(Vector3.UnitZ, hit.Normal));
         soldier.SetParent(characterParent, true);
         gold -= troop.troopCosts;
-        TargetIndex.InvalidateAll(Engine);
         foreach (Character c in Engine.FindBehaviours<Character>()) c.findCurrentTarget();
-        // This runs before the frame's walk: later searches of this frame must see where soldiers walked to.
-        TargetIndex.InvalidateAll(Engine);
     }
 
     protected override void OnGui()

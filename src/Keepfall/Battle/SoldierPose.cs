@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -45,21 +46,21 @@ public sealed class SoldierPose : Behaviour
         float rightArm = 0, leftArm = 0, rightRoll = 0;
         switch (s.Name)
         {
-            case AnimatorController.Run:
+            case SoldierAnimations.Run:
                 legSwing = 34 * wave;
                 armSwing = 24 * wave;
                 bob = 0.05f * MathF.Abs(MathF.Cos(p * MathF.Tau));
                 lean = 6;
                 break;
-            case AnimatorController.Attack:
+            case SoldierAnimations.Attack:
                 (rightArm, leftArm, rightRoll, lean) = Attack(p);
                 break;
-            case AnimatorController.Spawn:
+            case SoldierAnimations.Spawn:
                 rightArm = -150;
                 leftArm = -130;
                 lean = -4;
                 break;
-            case AnimatorController.Death:
+            case SoldierAnimations.Death:
                 lean = 80 * Math.Clamp(p * 2, 0, 1);
                 break;
             default:

@@ -68,20 +68,7 @@ public static class BattleScene
         CampaignScenery.Parts dressing = CampaignScenery.Build(e);
         CampaignScenery.Assign(e.CreateObject("Scenery manager").AddBehaviour<EnvManager>(), dressing);
 
-        // the move-order marker and the bomb's aim
-        SceneObject marker = e.CreateObject(Names.Battle.Target);
-        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
-        markerRenderer.Mesh = Meshes.OrderMarker();
-        markerRenderer.Unlit = true;
-        SceneObject bombRange = e.CreateObject(Names.Battle.BombRange);
-        bombRange.Transform.Position = new Vector3(0, 75, 0);
-        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
-        var spot = bombRange.AddBehaviour<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
-        spot.Range = 120;
-        spot.SpotAngle = ContentTables.BombRange;
+        AddOrderMarkerAndBombLight(e);
 
         // the minimap: a camera over the field drawing into a picture in the corner frame
         var minimapTarget = new RenderTarget(256, 256);
@@ -167,5 +154,24 @@ public static class BattleScene
         light.Color = e.RenderSettings.SunColor;
         light.Intensity = e.RenderSettings.SunIntensity;
         return sun;
+    }
+
+    /// <summary>The move-order marker and the bomb's aim, a spot light from high above the field.</summary>
+    public static (SceneObject Marker, SceneObject BombRange) AddOrderMarkerAndBombLight(GameEngine e)
+    {
+        SceneObject marker = e.CreateObject(Names.Battle.Target);
+        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
+        markerRenderer.Mesh = Meshes.OrderMarker();
+        markerRenderer.Unlit = true;
+        SceneObject bombRange = e.CreateObject(Names.Battle.BombRange);
+        bombRange.Transform.Position = new Vector3(0, 75, 0);
+        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var spot = bombRange.AddBehaviour<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = Color.FromHex("#FFD98A");
+        spot.Intensity = 2.2f;
+        spot.Range = 120;
+        spot.SpotAngle = ContentTables.BombRange;
+        return (marker, bombRange);
     }
 }

@@ -113,9 +113,7 @@ public static class SoldierContent
             c.skeleton = t.Get(player ? ContentTables.PlayerSkeleton.Name : ContentTables.EnemySkeleton.Name);
             c.skeletonAmount = s.SkeletonAmount;
             c.newSkeletonsWaitTime = s.NewSkeletonsWaitTime;
-            SceneObject fx = e.CreateObject("Spawn effect", root);
-            fx.Transform.LocalPosition = new Vector3(1.5f, 0.2f, 0);
-            c.spawnEffect = Effects.Summon(fx);
+            c.spawnEffect = Effects.WizardSummon(root);
         }
     }
 

@@ -7,6 +7,7 @@ using Keepfall.Engine.Art;
 using Keepfall.Net;
 using Keepfall.Online;
 using static Keepfall.Content.UiKit;
+using PartKind = Keepfall.Content.CastleContent.PartKind;
 
 namespace Keepfall.Content.Online;
 
@@ -99,26 +100,10 @@ public static class OnlineContent
 /// <summary>The networked castle: thirteen parts, each a direct child, and the camera its owner looks through.</summary>
 public static class OnlineCastle
 {
-    enum PartKind { Wall, Tower, Gate, Keep }
-
     // The castle's own frame: the gate at the origin facing −x, the keep behind it toward +x.
-    static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout = BuildLayout();
-
-    static (PartKind, Vector3, float)[] BuildLayout()
-    {
-        (PartKind Kind, Vector3 At, float Yaw)[] facingZ =
-        {
-            (PartKind.Gate, new(0, 0, 0), 0),
-            (PartKind.Wall, new(-6, 0, 0), 0), (PartKind.Wall, new(6, 0, 0), 0),
-            (PartKind.Tower, new(-10.5f, 0, 0), 0), (PartKind.Tower, new(10.5f, 0, 0), 0),
-            (PartKind.Wall, new(-10.5f, 0, -5), -90), (PartKind.Wall, new(10.5f, 0, -5), 90),
-            (PartKind.Tower, new(-10.5f, 0, -10.5f), 0), (PartKind.Tower, new(10.5f, 0, -10.5f), 0),
-            (PartKind.Wall, new(-6, 0, -10.5f), 180), (PartKind.Wall, new(0, 0, -10.5f), 180), (PartKind.Wall, new(6, 0, -10.5f), 180),
-            (PartKind.Keep, new(0, 0, -5.5f), 0),
-        };
-        // Turned a quarter to the left: +z becomes −x.
-        return facingZ.Select(p => (p.Kind, new Vector3(-p.At.Z, 0, p.At.X), p.Yaw - 90)).ToArray();
-    }
+    // It is the single-player castle's layout turned a quarter to the left: +z becomes −x.
+    static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout =
+        CastleContent.Layout.Select(p => (p.Kind, new Vector3(-p.At.Z, 0, p.At.X), p.Yaw - 90)).ToArray();
 
     public static int PartCount => Layout.Length;
 
@@ -295,9 +280,7 @@ public static class OnlineSoldiers
             u.wizard = true;
             u.skeletonCount = s.SkeletonAmount;
             u.skeletonDelay = s.NewSkeletonsWaitTime;
-            SceneObject fx = e.CreateObject("Spawn effect", root);
-            fx.Transform.LocalPosition = new Vector3(1.5f, 0.2f, 0);
-            u.spawnEffect = Effects.Summon(fx);
+            u.spawnEffect = Effects.WizardSummon(root);
         }
     }
 

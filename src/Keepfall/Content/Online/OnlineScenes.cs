@@ -137,20 +137,8 @@ public static class OnlineScenes
             foreach (float z in new[] { -14f, 14f })
                 Flag(e, new Vector3(x, 0, z));
 
-        SceneObject marker = e.CreateObject(Names.Battle.Target);
-        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
-        markerRenderer.Mesh = Meshes.OrderMarker();
-        markerRenderer.Unlit = true;
+        (SceneObject marker, SceneObject bombRange) = BattleScene.AddOrderMarkerAndBombLight(e);
         marker.AddBehaviour<CameraControls.SimpleRotation>().speed = -90;
-        SceneObject bombRange = e.CreateObject(Names.Battle.BombRange);
-        bombRange.Transform.Position = new Vector3(0, 75, 0);
-        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
-        var spot = bombRange.AddBehaviour<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
-        spot.Range = 120;
-        spot.SpotAngle = ContentTables.BombRange;
 
         // The troop pictures are drawn here; the castles came from the waiting scene without them.
         List<Battle.Troop> portraits = Portraits.Troops(e);
