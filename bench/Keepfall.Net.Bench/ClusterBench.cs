@@ -194,6 +194,8 @@ static class ClusterBench
             settings.Matchmaker = cluster;
             nodes.Add(new Node { Server = server, Cluster = cluster });
         }
+        if (!nodes[0].Cluster.WaitForNodesAsync(Nodes, TimeSpan.FromSeconds(20)).GetAwaiter().GetResult())
+            throw new TimeoutException("bench set-up: the directory does not list every node");
         return nodes;
     }
 

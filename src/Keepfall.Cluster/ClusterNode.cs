@@ -207,7 +207,7 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     }
 
     /// <summary>Waits until the directory lists at least this many nodes (it converges within a refresh or two).</summary>
-    internal async Task<bool> WaitForNodesAsync(int count, TimeSpan limit)
+    public async Task<bool> WaitForNodesAsync(int count, TimeSpan limit)
     {
         using var timeout = new CancellationTokenSource(limit);
         while (!timeout.IsCancellationRequested)
