@@ -46,6 +46,8 @@ static class ClusterBench
             }
         }
         Console.WriteLine($"Keepfall cluster of {Nodes} room servers on loopback, {Environment.ProcessorCount} cores, {workers} client threads");
+        // Delays on a shared machine say as much about its other work as about ours: show how busy it was.
+        if (File.Exists("/proc/loadavg")) Console.WriteLine($"machine load average at start: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"load: {rooms} rooms of 2 devices, {Objects} streamed objects at {StreamRate} records/s, {CallsPerSecond} calls/s; storm: {storm} players in 1 s");
         Console.WriteLine();
         var baseline = Scenario.Run(1, Objects, StreamRate, CallsPerSecond, seconds: 5, workers: 1);

@@ -113,7 +113,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
                 int port = options.SiloPort == 0 ? FreeTcpPort(ip) : options.SiloPort;
                 silo.UseRedisClustering(options.Redis!);
                 // No gateway: players never talk to Orleans, only room servers do, from inside their silo.
-                silo.ConfigureEndpoints(ip, port, gatewayPort: 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(ip));
+                // The silo listens on that one address only: its traffic is not authenticated.
+                silo.ConfigureEndpoints(ip, port, gatewayPort: 0, listenOnAnyHostAddress: false);
             }
             silo.AddKeepfallCluster(options.Settings, options.Time);
         });
