@@ -17,7 +17,7 @@ public static class Program
 {
     const string Usage = """
         usage: Keepfall.Server [--port N] [--bind ADDRESS] [--key KEY] [--max-clients N] [--max-rooms N]
-                               [--max-per-address N] [--object-memory-mb N]
+                               [--max-per-address N] [--object-memory-mb N] [--threads N]
                                [--cluster redis://HOST:PORT --public HOST:PORT [--silo-port N] [--cluster-id NAME]
                                 [--cluster-secret-file FILE]]
                Keepfall.Server --client HOST:PORT [--name NAME] [--game-version V] [--timeout SECONDS] [--key KEY]
@@ -29,6 +29,8 @@ public static class Program
           --max-rooms N     most rooms (default 4096)
           --max-per-address N  most connections from one address (default 32)
           --object-memory-mb N  memory for cached objects in the whole server (default 256)
+          --threads N       N room servers in this process on ports PORT to PORT+N-1, one matchmaking;
+                            players enter through PORT and are sent on (default 1)
           --cluster URL     join the cluster whose membership is in that Redis (redis://HOST:PORT)
           --public H:P      where players reach this server; the cluster sends players here by it
           --silo-port N     TCP port between the cluster's servers (default: a free one)
@@ -84,6 +86,7 @@ public static class Program
         public int SiloPort;
         public string ClusterId = "keepfall";
         public string? SecretFile;
+        public int Threads = 1;
 
         public static Options Parse(string[] args)
         {
@@ -119,6 +122,9 @@ public static class Program
                         break;
                     case "--object-memory-mb":
                         o.MaxObjectMemoryMb = Int(arg, Value(), 1, 1_000_000);
+                        break;
+                    case "--threads":
+                        o.Threads = Int(arg, Value(), 1, 64);
                         break;
                     case "--cluster":
                         o.Redis = ClusterNodeOptions.ParseRedisUrl(Value());
@@ -162,6 +168,8 @@ public static class Program
                         throw new ArgumentException($"unknown option '{arg}'");
                 }
             }
+            if (o.Threads > 1 && o.Redis is not null)
+                throw new ArgumentException("--threads is for a server alone; in a cluster, run more servers");
             if ((o.Redis is null) != (o.Public is null))
                 throw new ArgumentException("--cluster and --public go together");
             if (o.Redis is null && (o.SecretFile is not null || o.SiloPort != 0))
@@ -184,16 +192,18 @@ public static class Program
 
     static int Serve(Options o)
     {
-        var settings = new ServerSettings
+        ServerSettings Settings() => new()
         {
             BindAddress = o.Bind,
             ConnectionKey = o.Key,
             MaxClients = o.MaxClients,
             MaxRooms = o.MaxRooms,
             MaxConnectionsPerAddress = o.MaxPerAddress,
-            MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024,
+            MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024 / o.Threads,
             Log = Log,
         };
+        if (o.Threads > 1) return ServeShards(o, Settings);
+        var settings = Settings();
         RoomServer? server = null;
         ClusterNode? node = null;
         if (o.Redis is not null)
@@ -205,13 +215,46 @@ public static class Program
         server = new RoomServer(settings);
         try
         {
-            return Run(server, node, o);
+            if (!server.StartInBackground(o.Port)) return CannotListen(o.Port, o);
+            return Run([server], node);
         }
         finally
         {
             server.Dispose();
             node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Several room servers in this process, one a thread, on consecutive ports (the first is the one
+    /// players are given); they share one matchmaking and send players to each other's ports.
+    /// </summary>
+    static int ServeShards(Options o, Func<ServerSettings> settings)
+    {
+        var all = Enumerable.Range(0, o.Threads).Select(_ => settings()).ToList();
+        var servers = all.Select(s => new RoomServer(s)).ToList();
+        try
+        {
+            for (int i = 0; i < servers.Count; i++)
+            {
+                int port = o.Port == 0 ? 0 : o.Port + i;
+                if (port > 65535 || !servers[i].StartInBackground(port)) return CannotListen(port, o);
+            }
+            var shards = new LocalShards(servers.Select(s => s.Port).ToList(), i => servers[i].GetStats().Clients);
+            for (int i = 0; i < all.Count; i++) all[i].Matchmaker = shards.For(i);
+            Log($"{servers.Count} room servers on ports {string.Join(", ", servers.Select(s => s.Port))}; players enter through {servers[0].Port}");
+            return Run(servers, null);
+        }
+        finally
+        {
+            foreach (var s in servers) s.Dispose();
+        }
+    }
+
+    static int CannotListen(int port, Options o)
+    {
+        Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
+        return 1;
     }
 
     static ClusterNode? JoinCluster(Options o, Func<NodeLoad> load)
@@ -253,13 +296,8 @@ public static class Program
         }
     }
 
-    static int Run(RoomServer server, ClusterNode? node, Options o)
+    static int Run(IReadOnlyList<RoomServer> servers, ClusterNode? node)
     {
-        if (!server.StartInBackground(o.Port))
-        {
-            Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {o.Port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
-            return 1;
-        }
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -271,10 +309,10 @@ public static class Program
             c.Cancel = true;
             stop.Set();
         });
-        var last = server.GetStats();
+        var last = Totals(servers);
         while (!stop.Wait(TimeSpan.FromMinutes(1)))
         {
-            var now = server.GetStats();
+            var now = Totals(servers);
             if (now.Clients != last.Clients || now.Rooms != last.Rooms || now.Malformed != last.Malformed
                 || now.CachedBytes != last.CachedBytes || now.InternalErrors != last.InternalErrors)
                 Log($"{now.Clients} clients, {now.Rooms} rooms, {now.CachedBytes / (1024 * 1024)} of {now.CachedBytesBudget / (1024 * 1024)} MB of cached objects, " +
@@ -284,8 +322,21 @@ public static class Program
         Log("stopping");
         // Out of the cluster first, so that no one is sent here while the rooms close.
         node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        server.Stop();
+        foreach (var s in servers) s.Stop();
         return 0;
+    }
+
+    /// <summary>The figures the stats line shows, added up over the room servers of this process.</summary>
+    static (int Clients, int Rooms, long Malformed, long CachedBytes, long CachedBytesBudget, long InternalErrors) Totals(IReadOnlyList<RoomServer> servers)
+    {
+        var t = (Clients: 0, Rooms: 0, Malformed: 0L, CachedBytes: 0L, CachedBytesBudget: 0L, InternalErrors: 0L);
+        foreach (var s in servers)
+        {
+            var x = s.GetStats();
+            t = (t.Clients + x.Clients, t.Rooms + x.Rooms, t.Malformed + x.Malformed, t.CachedBytes + x.CachedBytes,
+                t.CachedBytesBudget + x.CachedBytesBudget, t.InternalErrors + x.InternalErrors);
+        }
+        return t;
     }
 
     /// <summary>A device with no scenes: any template makes a plain object.</summary>

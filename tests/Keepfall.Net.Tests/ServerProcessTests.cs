@@ -4,10 +4,12 @@ namespace Keepfall.Net.Tests;
 
 public class ServerProcessTests
 {
-    [Fact]
-    public async Task Two_client_processes_meet_in_one_room_through_the_dedicated_server()
+    [Theory]
+    [InlineData("1")]
+    [InlineData("3")]   // three room servers in one process: the players are sent on to one of them
+    public async Task Two_client_processes_meet_in_one_room_through_the_dedicated_server(string threads)
     {
-        using var server = new ServerChild("--port", "0", "--bind", "127.0.0.1");
+        using var server = new ServerChild("--port", "0", "--bind", "127.0.0.1", "--threads", threads);
         int port = int.Parse((await server.Line(@"listening on port (\d+)", 30)).Groups[1].Value);
 
         using var alice = new ServerChild("--client", $"127.0.0.1:{port}", "--name", "Alice", "--timeout", "30");
@@ -39,6 +41,8 @@ public class ServerProcessTests
     [InlineData("--public", "127.0.0.1:5055")]
     [InlineData("--cluster", "redis://127.0.0.1:6379", "--public", "nowhere")]
     [InlineData("--cluster-secret-file", "/tmp/x")]
+    [InlineData("--threads", "0")]
+    [InlineData("--threads", "2", "--cluster", "redis://127.0.0.1:6379", "--public", "127.0.0.1:5055")]
     public async Task Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         using var p = new ServerChild(args);

@@ -69,7 +69,8 @@ public sealed partial class NetClient
         r.ExpectEnd();
         if (!r.Ok || _state != NetClientState.Joining) return;
         int colon = address.LastIndexOf(':');
-        string host = colon > 0 ? address[..colon].Trim('[', ']') : "";
+        // ":PORT" is another port of the server this device reached, by the name it reached it by.
+        string host = colon == 0 ? _serverHost : colon > 0 ? address[..colon].Trim('[', ']') : "";
         if (host.Length == 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, null, out int port)
             || port is < 1 or > 65535 || ticket.Length == 0)
         {

@@ -28,6 +28,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     string? _ticket;                 // shown to the server a redirect sent this device to
     readonly Queue<(string Host, int Port)> _fallbacks = new();   // servers of the cluster still to try
     int _redirects;
+    string _serverHost = "";
 
     readonly Dictionary<int, NetView> _views = new();
     readonly List<NetView> _observed = new();
@@ -192,6 +193,7 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     void Open(string host, int port)
     {
         ServerAddress = $"{host}:{port}";
+        _serverHost = host;
         var hello = new PacketWriter(128);
         hello.U8(Wire.Magic0);
         hello.U8(Wire.Magic1);
