@@ -125,12 +125,12 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         return node;
     }
 
-    public async Task<MatchDecision> JoinOrCreateAsync(string gameVersion)
+    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey)
     {
         MatchResult r;
         try
         {
-            var matchmaking = _grains.GetGrain<IMatchmakingGrain>(gameVersion);
+            var matchmaking = _grains.GetGrain<IMatchmakingGrain>(matchKey);
             r = await matchmaking.JoinOrCreate(NodeId);
             if (r.Outcome == MatchOutcome.NoNode)
             {
@@ -146,26 +146,26 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
         if (r.Outcome == MatchOutcome.NoNode) return MatchDecision.Failed("no room server can take a room");
         if (r.NodeId == NodeId) return MatchDecision.Local(r.Room);
-        return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, gameVersion));
+        return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
     }
 
-    public string? Redeem(string ticket, string gameVersion, out string refusal)
+    public string? Redeem(string ticket, string matchKey, out string refusal)
     {
         var check = _tickets.Redeem(ticket, out var grant);
         refusal = check switch
         {
-            TicketCheck.Valid when grant.GameVersion != gameVersion => "ticket for another game version",
+            TicketCheck.Valid when grant.GameVersion != matchKey => "ticket for another game version or other room rules",
             TicketCheck.Valid => "",
             _ => $"ticket {check.ToString().ToLowerInvariant()}",
         };
         return refusal.Length == 0 ? grant.Room : null;
     }
 
-    public void StoppedWaiting(string gameVersion, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(gameVersion).Close(room), $"close room {room}");
+    public void StoppedWaiting(string matchKey, string room) =>
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room), $"close room {room}");
 
-    public void StillWaiting(string gameVersion, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(gameVersion).Reopen(room, NodeId), $"list room {room} again");
+    public void StillWaiting(string matchKey, string room) =>
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId), $"list room {room} again");
 
     async Task Quietly(Task call, string what)
     {

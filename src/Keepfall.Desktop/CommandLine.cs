@@ -9,7 +9,8 @@ public sealed class CommandLine
     public int? Frames, Seed;
     public float? FixedStep;
     public string? Scene, Prefs, Script, Screenshot, Name;
-    public string Server = "127.0.0.1:5055";
+    /// <summary>Null unless given: only the default address gets a room server of the game's own.</summary>
+    public string? Server;
     public int WindowWidth = 1280, WindowHeight = 720;
 
     // A smaller step would take years of frames to cover a script's waits.
@@ -29,7 +30,8 @@ public sealed class CommandLine
           --screenshot FILE    save a picture of the last frame
           --window WxH         window size (default 1280x720)
           --touch              touch play: the mouse acts as a finger
-          --server HOST:PORT   room server for online play (default 127.0.0.1:5055)
+          --server HOST:PORT   room server for online play, only connected to (default 127.0.0.1:5055,
+                               served by the game itself when nothing else does)
           --name NAME          nickname for online play
           --log                write scene changes and the game's log to standard output
           --bench-render       draw the rendering benchmark and print its figures

@@ -347,6 +347,10 @@ public static class Program
         public void LoadScene(string sceneName) { }
     }
 
+    /// <summary>A battle room's shape: one castle each that only leaving removes, the rest the master's.</summary>
+    static readonly RoomRules ProbeRules = new RoomRules { Others = new TemplateRule(NetRole.Master, NetRole.Master) }
+        .Allow("Castle", new TemplateRule(NetRole.Anyone, NetRole.Nobody, PerPlayer: 1));
+
     static int RunClient(Options o)
     {
         var client = new NetClient(new ProbeHost(), new NetClientSettings { ConnectionKey = o.Key, Log = Console.Error.WriteLine });
@@ -368,8 +372,8 @@ public static class Program
             Console.WriteLine($"GREETED by={a.String(0)} sender={info.Sender.NickName}");
             greetedAt = clock.Elapsed.TotalSeconds;
         });
-        client.ConnectedToMaster += () => client.JoinRandomRoom();
-        client.JoinRandomFailed += () => client.CreateRoom(2);
+        // The request a game sends: one join-or-create with the rules of a battle room.
+        client.ConnectedToMaster += () => client.JoinOrCreateRoom(2, ProbeRules);
         client.CreateRoomFailed += () =>
         {
             Console.WriteLine("FAILED could not create a room");

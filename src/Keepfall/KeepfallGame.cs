@@ -14,8 +14,8 @@ public sealed class LaunchOptions
 {
     /// <summary>Touch play: the touch variants of the scenes.</summary>
     public bool Touch;
-    /// <summary>Room server address for online play.</summary>
-    public string Server = "127.0.0.1:5055";
+    /// <summary>Room server address for online play; null for the default one on this machine.</summary>
+    public string? Server;
     /// <summary>Nickname for online play; null asks the player.</summary>
     public string? Name;
     /// <summary>The web addresses the menus open.</summary>

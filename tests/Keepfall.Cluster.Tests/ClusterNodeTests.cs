@@ -55,15 +55,18 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_ticket_is_for_its_game_version_only()
+    public async Task A_ticket_is_for_its_game_version_and_rules_only()
     {
         _devices[0] = 50;   // node 0 is busy: its players' new rooms go elsewhere
         await Task.Delay(new ClusterSettings().RefreshEvery * 2);
-        var d = await _nodes[0].JoinOrCreateAsync("2");
-        Assert.True(d.IsRedirect);
-        int target = d.RedirectAddress == "127.0.0.1:6002" ? 1 : 2;
-        Assert.Null(_nodes[target].Redeem(d.Ticket!, "3", out string why));
-        Assert.Equal("ticket for another game version", why);
+        foreach (var (key, shown) in new[] { ("2", "3"), ("2#0123456789abcdef", "2"), ("2", "2#0123456789abcdef") })
+        {
+            var d = await _nodes[0].JoinOrCreateAsync(key);
+            Assert.True(d.IsRedirect);
+            int target = d.RedirectAddress == "127.0.0.1:6002" ? 1 : 2;
+            Assert.Null(_nodes[target].Redeem(d.Ticket!, shown, out string why));
+            Assert.Equal("ticket for another game version or other room rules", why);
+        }
     }
 
     [Fact]

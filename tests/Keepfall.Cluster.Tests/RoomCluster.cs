@@ -90,13 +90,24 @@ public sealed class Player : INetObjectHost
     public NetDisconnect? Lost;
     public int EntryPort;
 
-    public Player(string name)
+    public bool Refused;
+
+    /// <summary>The battle room's rules the game brings to its join-or-create.</summary>
+    public static RoomRules GameRules => Keepfall.Content.Online.OnlineContent.RoomRules();
+
+    /// <summary>A player who, once connected, asks for a room for two: join-or-create with <paramref name="rules"/> as the game does, or join-random then create when null.</summary>
+    public Player(string name, RoomRules? rules)
     {
         Client = new NetClient(this, new NetClientSettings { Udp = new LiteNetOptions { ManualMode = true, IPv6 = false } }) { NickName = name };
         Greeter = Client.RegisterSceneView(1, null)!;
         Greeter.On("Greet", [NetArgType.String], (_, _) => Greetings++);
-        Client.ConnectedToMaster += () => Client.JoinRandomRoom();
-        Client.JoinRandomFailed += () => Client.CreateRoom(2);
+        if (rules is not null) Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(2, rules);
+        else
+        {
+            Client.ConnectedToMaster += () => Client.JoinRandomRoom();
+            Client.JoinRandomFailed += () => Client.CreateRoom(2);
+        }
+        Client.CreateRoomFailed += () => Refused = true;
         Client.Disconnected += d => Lost = d;
     }
 
@@ -108,7 +119,14 @@ public sealed class Player : INetObjectHost
 
     public bool Met => Client.InRoom && Client.PlayerCount == 2;
 
-    public object? CreateObject(string template, Vector3 position, Quaternion rotation, NetView view) => new object();
+    /// <summary>Templates of the objects other devices created here.</summary>
+    public readonly List<string> Created = new();
+
+    public object? CreateObject(string template, Vector3 position, Quaternion rotation, NetView view)
+    {
+        Created.Add(template);
+        return new object();
+    }
     public void DestroyObject(NetView view) { }
     public void LoadScene(string sceneName) { }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Keepfall.Content.Online;
 using Keepfall.Net;
 
 namespace Keepfall.Cluster.Tests;
@@ -19,8 +21,8 @@ public sealed class RoomClusterTests : IAsyncLifetime
     [Fact]
     public void Two_players_entering_through_different_nodes_meet_and_talk()
     {
-        var a = new Player("Ann");
-        var b = new Player("Bob");
+        var a = new Player("Ann", Player.GameRules);
+        var b = new Player("Bob", Player.GameRules);
         Player[] both = [a, b];
         a.Enter(_cluster.Nodes[1].Port);
         Assert.True(Player.Pump(both, () => a.Client.InRoom, 10));
@@ -36,13 +38,44 @@ public sealed class RoomClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Players_meet_only_with_equal_rules_and_the_room_keeps_them_wherever_it_is_made()
+    {
+        var ann = new Player("Ann", Player.GameRules);
+        var cid = new Player("Cid", rules: null);
+        var dan = new Player("Dan", Player.GameRules.Allow("Marker", new TemplateRule(NetRole.Anyone, NetRole.Anyone)));
+        var bob = new Player("Bob", Player.GameRules);
+        Player[] all = [ann, cid, dan, bob];
+        ann.Enter(_cluster.Nodes[1].Port);
+        Assert.True(Player.Pump(all, () => ann.Client.InRoom, 10));
+        cid.Enter(_cluster.Nodes[2].Port);
+        dan.Enter(_cluster.Nodes[0].Port);
+        Assert.True(Player.Pump(all, () => cid.Client.InRoom && dan.Client.InRoom, 10), string.Join("\n", _cluster.Log));
+        bob.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => ann.Met && bob.Met, 10), string.Join("\n", _cluster.Log));
+
+        Assert.Equal(ann.Client.Room!.Name, bob.Client.Room!.Name);
+        Assert.Equal(3, all.Select(p => p.Client.Room!.Name).Distinct().Count());
+        Assert.All([cid, dan], p => Assert.Equal(1, p.Client.PlayerCount));
+
+        // The server holding the room enforces the rules Ann brought: Bob's castle goes through, a soldier of his does not.
+        var (master, other) = ann.Client.IsMasterClient ? (ann, bob) : (bob, ann);
+        Assert.NotNull(other.Client.Spawn(OnlineContent.CastleTemplate, new Vector3(30, 0, 0), Quaternion.Identity, surviveSceneLoads: true));
+        Assert.NotNull(other.Client.Spawn("Online Giant", new Vector3(10, 0, 0), Quaternion.Identity));
+        Assert.True(Player.Pump(all, () => master.Created.Contains(OnlineContent.CastleTemplate), 10));
+        Player.Pump(all, () => false, 0.5);
+        Assert.DoesNotContain("Online Giant", master.Created);
+        lock (_cluster.Log) Assert.Contains(_cluster.Log, l => l.Contains("spawn refused: Online Giant may be created by the master device only"));
+        foreach (var p in all) p.Client.Dispose();
+    }
+
+    [Fact]
     public void A_player_given_several_servers_goes_past_one_that_does_not_answer()
     {
         var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         int nobody = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         silent.Dispose();
-        var a = new Player("Ann");
-        var b = new Player("Bob");
+        var a = new Player("Ann", rules: null);
+        var b = new Player("Bob", rules: null);
         Player[] both = [a, b];
         a.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[0].Port)]);
         b.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[2].Port), ("127.0.0.1", _cluster.Nodes[1].Port)]);
@@ -54,7 +87,7 @@ public sealed class RoomClusterTests : IAsyncLifetime
     [Fact]
     public void Two_hundred_players_through_three_nodes_at_once_make_one_hundred_rooms_of_two()
     {
-        var players = Enumerable.Range(0, 200).Select(i => new Player($"p{i}")).ToList();
+        var players = Enumerable.Range(0, 200).Select(i => new Player($"p{i}", Player.GameRules)).ToList();
         for (int i = 0; i < players.Count; i++) players[i].Enter(_cluster.Nodes[i % 3].Port);
 
         bool settled = Player.Pump(players, () => players.All(p => p.Met), 30);
@@ -75,7 +108,7 @@ public sealed class RoomClusterTests : IAsyncLifetime
         var battles = new List<Player[]>();
         for (int n = 0; n < 3; n++)
         {
-            var pair = new[] { new Player($"a{n}"), new Player($"b{n}") };
+            var pair = new[] { new Player($"a{n}", Player.GameRules), new Player($"b{n}", Player.GameRules) };
             pair[0].Enter(_cluster.Nodes[n].Port);
             Assert.True(Player.Pump(pair, () => pair[0].Client.InRoom, 10));
             pair[1].Enter(_cluster.Nodes[n].Port);
@@ -98,7 +131,7 @@ public sealed class RoomClusterTests : IAsyncLifetime
 
         // Once the directory has dropped it, nobody is sent to the dead node.
         await Task.Delay(TimeSpan.FromSeconds(5));
-        var newcomers = Enumerable.Range(0, 20).Select(i => new Player($"n{i}")).ToList();
+        var newcomers = Enumerable.Range(0, 20).Select(i => new Player($"n{i}", Player.GameRules)).ToList();
         for (int i = 0; i < newcomers.Count; i++) newcomers[i].Enter(_cluster.Nodes[i % 2 == 0 ? 0 : 2].Port);
         Assert.True(Player.Pump(newcomers, () => newcomers.All(p => p.Met), 20),
             $"{newcomers.Count(p => p.Met)} of 20 met; lost: {string.Join(", ", newcomers.Where(p => p.Lost is not null).Select(p => p.Lost!.Value.Message))}");

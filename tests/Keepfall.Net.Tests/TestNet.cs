@@ -156,6 +156,13 @@ public sealed class Device : IDisposable
         Connect(port);
     }
 
+    /// <summary>Matchmaking in one request, with the room's template roles when it opens one.</summary>
+    public void JoinOrCreate(RoomRules? rules = null, int maxPlayers = 2, int? port = null)
+    {
+        Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(maxPlayers, rules);
+        Connect(port);
+    }
+
     public void Step()
     {
         Client.Service();

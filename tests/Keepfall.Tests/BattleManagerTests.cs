@@ -163,20 +163,20 @@ public class BattleManagerTests
         Assert.True(row1.ActiveSelf);
         Assert.False(row2.ActiveSelf);
         h.Manager.showHideUnits();
-        Assert.Equal((false, true, "Click for Soldiers"), (row1.ActiveSelf, row2.ActiveSelf, units.Text));
+        Assert.Equal((false, true, Manager.ShowTroopsText), (row1.ActiveSelf, row2.ActiveSelf, units.Text));
         h.Manager.showHideUnits();
-        Assert.Equal((true, false, "Click for Teams"), (row1.ActiveSelf, row2.ActiveSelf, units.Text));
+        Assert.Equal((true, false, Manager.HideTroopsText), (row1.ActiveSelf, row2.ActiveSelf, units.Text));
 
         SceneObject minimap = h.E.FindIncludingHidden(Names.Battle.Minimap)!;
         h.Frame();
         Assert.False(minimap.ActiveSelf);
         h.Manager.showHideMinimap();
         h.Frame();
-        Assert.Equal("-", mini.Text);
+        Assert.Equal(Manager.HideMinimapText, mini.Text);
         Assert.True(minimap.ActiveSelf);
         h.Manager.showHideMinimap();
         h.Frame();
-        Assert.Equal("+", mini.Text);
+        Assert.Equal(Manager.ShowMinimapText, mini.Text);
         Assert.False(minimap.ActiveSelf);
     }
 

@@ -288,4 +288,26 @@ public class CameraTests
         Assert.Equal(CameraContent.BorderMax.Z, cam.Transform.Position.Z, 3);
         Assert.Equal(before.Y, cam.Transform.Position.Y, 3);
     }
+
+    /// <summary>
+    /// In each battle field, from any point the borders allow, the camera sees no further than its far plane, and
+    /// the ground (field and the grass beyond it) reaches at least that far: it never shows the ground's edge.
+    /// </summary>
+    [Theory]
+    [InlineData("scene1")]
+    [InlineData("MEYDAN2")]
+    public void The_ground_reaches_past_the_far_plane_from_every_border(string scene)
+    {
+        var rig = new MenuTestRig();
+        rig.E.Preferences.SetString(PrefKeys.CurrentLevel, "1");
+        rig.Open(scene);
+        Camera cam = Camera.Main(rig.E)!;
+        CameraBorderRestrict border = cam.GetBehaviour<CameraBorderRestrict>()!;
+        Keepfall.Engine.Art.Mesh skirt = rig.E.Find(Names.Battle.GroundSkirt)!.GetBehaviour<MeshRenderer>()!.Mesh!;
+        float reachX = MathF.Max(MathF.Abs(border.X1!.Transform.Position.X), MathF.Abs(border.X2!.Transform.Position.X)) + cam.Far;
+        float reachZ = MathF.Max(MathF.Abs(border.Z1!.Transform.Position.Z), MathF.Abs(border.Z2!.Transform.Position.Z)) + cam.Far;
+        Assert.True(skirt.BoundsMin.X <= -reachX && skirt.BoundsMax.X >= reachX, $"ground x {skirt.BoundsMin.X}..{skirt.BoundsMax.X}, seen to {reachX}");
+        Assert.True(skirt.BoundsMin.Z <= -reachZ && skirt.BoundsMax.Z >= reachZ, $"ground z {skirt.BoundsMin.Z}..{skirt.BoundsMax.Z}, seen to {reachZ}");
+        Assert.Equal(0f, skirt.BoundsMax.Y, 3);
+    }
 }

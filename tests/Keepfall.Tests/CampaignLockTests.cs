@@ -41,6 +41,17 @@ public class CampaignLockTests
     }
 
     [Fact]
+    public void A_locked_boards_label_is_light_on_its_veiled_wood_and_an_open_ones_stays_dark()
+    {
+        MenuTestRig rig = LevelSelect(1);
+        Label Of(int level) => rig.E.Find(Keepfall.Menus.levelselectmanager.BoardName(level))!.GetBehaviour<Keepfall.Menus.MenuBoard>()!.label!;
+        Assert.Equal(Content.Art.Palette.TextOnParchment, Of(1).Color);
+        Assert.Equal(Content.Art.Palette.TextOnParchment, Of(2).Color);
+        Assert.Equal(Content.Art.Palette.TextOnDark, Of(3).Color);
+        Assert.Equal(Content.Art.Palette.TextOnDark, Of(24).Color);
+    }
+
+    [Fact]
     public void The_marker_holds_what_the_store_said_when_the_screen_started()
     {
         MenuTestRig rig = LevelSelect();
@@ -57,6 +68,37 @@ public class CampaignLockTests
         rig.Seconds(1f);
         Assert.Equal("levelselect", rig.Scene);
         Assert.Equal("", rig.E.Preferences.GetString(PrefKeys.CurrentLevel));
+    }
+
+    /// <summary>
+    /// Clicks and taps on a grid of points over the whole level select, every third pixel row (the rows between
+    /// two rows of markers are a pixel high), with levels 1 and 5 won: only levels 1, 2 and 6 ever start.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]
+    public void No_click_or_tap_anywhere_opens_a_locked_level(int width, int height, bool touch)
+    {
+        MenuTestRig rig = LevelSelect(1, 5);
+        rig.E.Screen.Width = width;
+        rig.E.Screen.Height = height;
+        rig.Frames(2);
+        var started = new HashSet<int>();
+        for (int y = 0; y < height; y += 3)
+            for (int x = 8; x < width; x += 24)
+            {
+                var at = new System.Numerics.Vector2(x, y);
+                rig.Pointer.Queue(f => { f.Pointer = at; if (touch) f.TouchPoints[0] = at; else f.Buttons[0] = true; });
+                rig.Pointer.Queue(f => { f.Pointer = at; f.TouchPoints.Clear(); f.Buttons[0] = false; });
+                rig.Frames(2);
+                int level = rig.E.Preferences.GetInt(PrefKeys.CurrentLevelNumber);
+                if (level == 0 && !Keepfall.Menus.nowLoading.canFade) continue;
+                if (level != 0) started.Add(level);
+                // Something was pressed: start the screen afresh so that no scene change cuts the scan short.
+                rig.E.Preferences.DeleteKey(PrefKeys.CurrentLevelNumber);
+                rig.Open("levelselect");
+            }
+        Assert.Equal(new[] { 1, 2, 6 }, started.Order());
     }
 
     [Fact]

@@ -15,11 +15,14 @@ public class EndToEndTests : IDisposable
     /// <param name="Scene">Where the game starts; null starts it as a player does, at the splash.</param>
     /// <param name="Scripts">Run one after the other, each in a new start of the game on the same store.</param>
     /// <param name="Given">What the store holds before the first start.</param>
-    /// <param name="Expected">What the store holds after the last: an int, float or string value, or null for "is there".</param>
+    /// <param name="Expected">What the store holds after the last: an int, float or string value, null for "is there", or <see cref="Absent"/>.</param>
     /// <param name="Seed">The run's random seed.</param>
     /// <param name="Extra">More command-line options.</param>
     public sealed record Case(string? Scene, string[] Scripts, Action<PreferenceStore>? Given, (string Key, object? Value)[] Expected,
                               int Seed = 7, string[]? Extra = null);
+
+    /// <summary>An expected value: the key is not in the store.</summary>
+    static readonly object Absent = new();
 
     static void CampaignLevel1(PreferenceStore p)
     {
@@ -39,6 +42,11 @@ public class EndToEndTests : IDisposable
         ["from the menu into a battle"] = new(null, ["menu-battle.txt"], Won(2), []),
         ["volume and quality chosen in the panel are in force after a restart"] = new(Names.Scenes.Battle, ["settings-change.txt", "settings-check.txt"], null,
             [(PrefKeys.QualityLevel, 3), (PrefKeys.Volume, 0.4f), .. PrefKeys.SettingsKeys.Select(k => (k, (object?)null))]),
+        ["the back key closes the battle's panels one by one, then pauses and resumes"] = new(Names.Scenes.Battle, ["battle-escape.txt"], CampaignLevel1, []),
+        ["the connect screen's ways back, and the question before progress is erased"] = new(Names.Scenes.OnlineConnect, ["online-back.txt"], Won(1),
+            [(PrefKeys.Username, "Wren"), (PrefKeys.SavedLevel(1), Absent)]),
+        ["the camera at its borders, zoomed out"] = new(Names.Scenes.Battle, ["camera-borders.txt"], CampaignLevel1, []),
+        ["the battle's ways back before it starts and after it ends"] = new(Names.Scenes.Battle, ["battle-back.txt"], CampaignLevel1, []),
         ["the camera pans, zooms and turns to the script's end"] = new(Names.Scenes.Battle, ["camera-keys.txt"], null, [(PrefKeys.Camera, 0)]),
         ["level one from fresh preferences is won and recorded"] = new(Names.Scenes.Battle, ["battle-level1.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)]),
         ["level one of a fresh campaign is played and won by taps"] = new(Names.Scenes.Battle, ["touch-battle.txt"], CampaignLevel1, [(PrefKeys.SavedLevel(1), 1)],
@@ -85,6 +93,7 @@ public class EndToEndTests : IDisposable
             switch (value)
             {
                 case null: Assert.True(stored.HasKey(key), $"no '{key}'"); break;
+                case var gone when gone == Absent: Assert.False(stored.HasKey(key), $"'{key}' is still there"); break;
                 case int i: Assert.True(i == stored.GetInt(key), $"'{key}': {stored.GetInt(key)}, expected {i}"); break;
                 case float f: Assert.True(MathF.Abs(f - stored.GetFloat(key)) < 5e-4f, $"'{key}': {stored.GetFloat(key)}, expected {f}"); break;
                 case string t: Assert.Equal(t, stored.GetString(key)); break;

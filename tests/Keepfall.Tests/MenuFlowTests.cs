@@ -146,6 +146,24 @@ public class MenuFlowTests
         Assert.Equal(0f, rig.E.FindBehaviour<nowLoading>()!.Alpha);
     }
 
+    [Theory]
+    [InlineData("menu", "MenuButton_01")]
+    [InlineData("modeselect", "MenuButton_01")]
+    [InlineData("modeselect", "MenuButton_02")]
+    public void A_long_wait_before_the_next_scene_shows_the_fade_with_a_turning_spinner_and_the_word(string scene, string board)
+    {
+        var rig = new MenuTestRig().Open(scene);
+        rig.Tap(board);
+        rig.Seconds(1f);
+        Assert.Equal(scene, rig.Scene);
+        var mark = rig.E.FindBehaviour<LoadingMark>()!;
+        Assert.True(mark.word!.Color.A >= 1f);
+        float[] before = mark.dots.Select(d => d.Color.A).ToArray();
+        Assert.True(before.Max() >= 0.99f && before.Min() < 0.5f, "one bright dot, the rest dimmer");
+        rig.Frames(10);
+        Assert.NotEqual(Array.IndexOf(before, before.Max()), Array.FindIndex(mark.dots, d => d.Color.A == mark.dots.Max(x => x.Color.A)));
+    }
+
     [Fact]
     public void The_fade_stands_still_while_time_is_frozen()
     {

@@ -157,14 +157,9 @@ public class MenuScreenTests
     }
 
     [Fact]
-    public void Quit_ends_the_run_at_once_and_the_quit_screen_ignores_the_back_key()
+    public void Quit_ends_the_run_at_once()
     {
         var rig = new MenuTestRig().Open("quit");
-        rig.KeyDown(Key.Escape);
-        rig.Seconds(1f);
-        Assert.Equal("quit", rig.Scene);
-        Assert.False(rig.E.QuitRequested);
-        rig.KeyUp(Key.Escape);
         rig.Tap("MenuButton_01");
         Assert.True(rig.E.QuitRequested);
         Assert.True(rig.Platform.QuitRequested);
@@ -177,7 +172,38 @@ public class MenuScreenTests
         { "modeselect", "menu", 0.5f },
         { "flagselect", "menu", 0f },
         { "warselect", "levelselect", 0f },
+        { "quit", "menu", 0.5f },
     };
+
+    /// <summary>
+    /// A player's press of the back key (about 0.12 s) goes back one screen and no further: the next screen
+    /// never sees the key that went down on the one before.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BackKeys))]
+    public void A_short_press_of_the_back_key_goes_back_one_screen_only(string scene, string target, float delay)
+    {
+        var rig = new MenuTestRig().Open(scene);
+        rig.KeyDown(Key.Escape);
+        rig.Seconds(0.12f);
+        rig.KeyUp(Key.Escape);
+        rig.Seconds(delay + 3f);
+        Assert.Equal(target, rig.Scene);
+    }
+
+    [Fact]
+    public void A_back_key_held_through_a_scene_change_acts_again_once_pressed_anew()
+    {
+        var rig = new MenuTestRig().Open("warselect");
+        rig.KeyDown(Key.Escape);
+        rig.Seconds(1f);
+        Assert.Equal("levelselect", rig.Scene);
+        rig.KeyUp(Key.Escape);
+        rig.Frames(1);
+        rig.KeyDown(Key.Escape);
+        rig.Seconds(1f);
+        Assert.Equal("menu", rig.Scene);
+    }
 
     [Theory]
     [MemberData(nameof(BackKeys))]

@@ -31,6 +31,19 @@ public class MenuSkirmishTests
     }
 
     [Theory]
+    [InlineData("MEYDAN", "Green Meadow")]
+    [InlineData("MEYDAN1", "Autumn Vale")]
+    [InlineData("MEYDAN2", "Winter Pass")]
+    public void A_skirmish_start_panel_shows_the_fields_name_not_the_last_campaign_level(string field, string title)
+    {
+        var rig = new MenuTestRig();
+        rig.E.Preferences.SetString(PrefKeys.CurrentLevel, "3");
+        rig.Open(field);
+        Assert.Equal(title, rig.E.FindBehaviour<CityNames>()!.MissionTextName!.Text);
+        Assert.Equal(CityNames.SkirmishLabel, rig.E.FindBehaviour<CityNames>()!.LevelText!.Text);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Winning_a_skirmish_leaves_the_campaign_progress_as_it_was(bool alreadyWon)

@@ -216,6 +216,18 @@ public class OnlineBattleTests
         Assert.Null(a.E.Find(Names.Battle.GamePanel));
         b.E.MakeCurrent();
         Assert.Equal("DEFEAT", b.E.Find("Battle result title")!.GetBehaviour<Label>()!.Text);
+
+        // Behind the result the field stays as it was, both castles standing, until the player leaves it.
+        foreach (var p in new[] { a, b })
+        {
+            p.E.MakeCurrent();
+            Assert.Equal(2, p.E.FindBehaviours<CastleMultiplayer>().Count);
+        }
+        b.Find<InitializeGame>()!.LoadMenu();
+        rig.Until(() => b.Scene == OnlineContent.ConnectScene, what: "Bob back at the connect screen");
+        b.E.MakeCurrent();
+        Assert.Empty(b.E.FindBehaviours<CastleMultiplayer>());
+        Assert.Null(b.Own);
     }
 
     [Theory]
@@ -259,4 +271,57 @@ static class CastleTestExtensions
     /// <summary>The other controller in the same engine.</summary>
     public static CastleMultiplayer Other(this CastleMultiplayer c) =>
         c.Engine.FindBehaviours<CastleMultiplayer>().Single(x => x != c);
+}
+
+/// <summary>The master's account of the other player's gold, when the master runs slow.</summary>
+public class OnlineLedgerTests
+{
+    static readonly Vector3 ClientField = new(12, 0, -2);
+
+    [Fact]
+    public void An_honest_player_is_never_refused_by_a_slow_master()
+    {
+        using var rig = new OnlineTestRig { MasterFrameEvery = 10 }.Meet(); // 0.2 s frames, of which 0.1 s count
+        var (a, b) = (rig.A, rig.B);
+        int asked = 0;
+        for (int i = 0; i < (int)(25 / OnlineTestRig.Step); i++)
+        {
+            rig.Frame();
+            b.E.MakeCurrent();
+            CastleMultiplayer own = b.Own!;
+            if (own.Gold >= own.troops[0].troopCosts && i % 10 == 0)
+            {
+                b.Click(ClientField);
+                asked++;
+                rig.Frames(3);
+            }
+        }
+        rig.Seconds(3);
+        Assert.True(asked >= 3, $"only {asked} deployments could be paid");
+        Assert.DoesNotContain(a.E.LogLines, l => l.Contains("ClientSpawn") && l.Contains("refused"));
+        Assert.Equal(asked, a.Units().Count(u => u.Object.Tag == OnlineContent.ClientUnitTag) + a.E.LogLines.Count(l => l.Contains("died")));
+    }
+
+    [Fact]
+    public void A_refused_deployment_gives_the_gold_back_and_says_why()
+    {
+        using var rig = new OnlineTestRig().Meet();
+        var b = rig.B;
+        b.E.MakeCurrent();
+        CastleMultiplayer own = b.Own!;
+        own.SetGold(own.maxGold); // more than the master knows of
+        int dearest = Array.FindIndex(own.troops, t => t.troopCosts == own.troops.Max(x => x.troopCosts));
+        own.SelectUnit(dearest);
+        b.Click(ClientField);
+        rig.Frames(3);
+        Assert.Equal(own.maxGold - own.troops[dearest].troopCosts, own.Gold); // paid at once, as the player pressed
+        rig.Until(() => own.Gold == own.maxGold, what: "the gold to come back");
+        b.E.MakeCurrent();
+        Assert.True(own.Hud!.goldWarning!.ActiveSelf);
+        Assert.Equal("Not enough gold yet", own.Hud.goldWarning.GetBehaviourInChildren<Label>()!.Text);
+        Assert.Empty(rig.A.Units());
+        rig.Seconds(2.5f);
+        Assert.False(own.Hud.goldWarning.ActiveSelf);
+        Assert.Equal("Not enough gold!", own.Hud.goldWarning.GetBehaviourInChildren<Label>(includeHidden: true)!.Text);
+    }
 }

@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Keepfall.Tests;
 
-/// <summary>Two real processes of the game meet through the room server one of them hosts, and play a battle to its end.</summary>
+/// <summary>Two real processes of the game meet through a dedicated room server process, and play a battle to its end.</summary>
 public class OnlineEndToEndTests : IDisposable
 {
     readonly TestFiles _files = new();
@@ -25,13 +25,28 @@ public class OnlineEndToEndTests : IDisposable
         public string Errors { get { lock (errors) return errors.ToString(); } }
     }
 
-    Game Start(string name, int port, string script)
+    /// <summary>The dedicated server, built beside the game (same configuration and framework).</summary>
+    static string ServerDll()
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Keepfall.Desktop.dll");
+        var here = new DirectoryInfo(AppContext.BaseDirectory);           // tests/X/bin/<config>/<tfm>/
+        string tfm = here.Name, config = here.Parent!.Name;
+        for (var d = here; d != null; d = d.Parent)
+        {
+            string dll = Path.Combine(d.FullName, "src", "Keepfall.Server", "bin", config, tfm, "Keepfall.Server.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        throw new FileNotFoundException($"build the room server first (Keepfall.Server, {config})");
+    }
+
+    Game StartGame(string name, int port, string script) => Run(Path.Combine(AppContext.BaseDirectory, "Keepfall.Desktop.dll"),
+        "--headless", "--fixed-step", "0.02", "--scene", "Start Menu", "--server", $"127.0.0.1:{port}",
+        "--name", name, "--prefs", _files[name + ".json"], "--log", "--script", TestFiles.Script(script));
+
+    static Game Run(string dll, params string[] args)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--headless", "--fixed-step", "0.02", "--scene", "Start Menu", "--server", $"127.0.0.1:{port}",
-                     "--name", name, "--prefs", _files[name + ".json"], "--log", "--script", TestFiles.Script(script) })
-            info.ArgumentList.Add(a);
+        info.ArgumentList.Add(dll);
+        foreach (string a in args) info.ArgumentList.Add(a);
         var output = new StringBuilder();
         var errors = new StringBuilder();
         var p = new Process { StartInfo = info };
@@ -43,20 +58,29 @@ public class OnlineEndToEndTests : IDisposable
         return new Game(p, output, errors);
     }
 
+    static void WaitFor(Game g, string text, int seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!g.Output.Contains(text) && !g.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(seconds)) Thread.Sleep(50);
+    }
+
     [Fact]
-    public void Two_game_processes_meet_on_this_machine_and_play_until_the_master_wins()
+    public void Two_game_processes_meet_through_the_dedicated_server_and_play_until_the_master_wins()
     {
         int port = FreeUdpPort();
-        Game master = Start("Alice", port, "online-master.txt");
-        Game? client = null;
+        Game server = Run(ServerDll(), "--port", port.ToString(), "--bind", "127.0.0.1");
+        Game? master = null, client = null;
         try
         {
+            WaitFor(server, $"listening on port {port}", 30);
+            Assert.True(server.Output.Contains($"listening on port {port}"), "the room server did not start: " + server.Output + server.Errors);
+            master = StartGame("Alice", port, "online-master.txt");
             // The second one comes once the first waits in its room (together they could both make rooms).
-            var clock = Stopwatch.StartNew();
-            while (!master.Output.Contains("scene: Waiting room") && !master.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            WaitFor(master, "scene: Waiting room", 60);
             Assert.True(master.Output.Contains("scene: Waiting room"), "the master never reached the waiting room: " + master.Errors);
-            Assert.Contains($"started a room server on 127.0.0.1:{port}", master.Output);
-            client = Start("Bob", port, "online-client.txt");
+            // A named server is only ever connected to: the game starts none of its own.
+            Assert.DoesNotContain("started a room server", master.Output);
+            client = StartGame("Bob", port, "online-client.txt");
 
             Assert.True(client.Process.WaitForExit(120_000), "the second player's game did not finish");
             Assert.True(master.Process.WaitForExit(120_000), "the master's game did not finish");
@@ -67,7 +91,7 @@ public class OnlineEndToEndTests : IDisposable
         }
         finally
         {
-            foreach (Game? g in new[] { master, client })
+            foreach (Game? g in new[] { master, client, server })
                 if (g is { Process.HasExited: false }) g.Process.Kill(entireProcessTree: true);
         }
     }

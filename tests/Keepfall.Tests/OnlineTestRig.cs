@@ -22,6 +22,8 @@ internal sealed class OnlineTestRig : IDisposable
     public readonly RoomServer Server;
     public readonly List<string> ServerLog = new();
     public readonly Player A, B;
+    /// <summary>Each engine's current link to the server, to cut it as a device that vanishes.</summary>
+    public readonly Dictionary<GameEngine, LoopbackNetwork.Client> Links = new();
 
     public sealed class Player
     {
@@ -73,10 +75,12 @@ internal sealed class OnlineTestRig : IDisposable
         public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);
     }
 
-    public OnlineTestRig(double latency = 0.01)
+    /// <param name="latency">One-way delay of every packet, seconds.</param>
+    /// <param name="streamLoss">Chance that a state-stream packet is lost (reliable messages always arrive).</param>
+    public OnlineTestRig(double latency = 0.01, double streamLoss = 0)
     {
         KeepfallGame.ResetClassState();
-        Network = new LoopbackNetwork(() => _now) { Latency = latency, TimeoutSeconds = 5 };
+        Network = new LoopbackNetwork(() => _now) { Latency = latency, SequencedLoss = streamLoss, TimeoutSeconds = 5 };
         Server = new RoomServer(new ServerSettings { TransportFactory = Network.CreateServer, Clock = () => _now, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
         Assert.True(Server.Start(NetDefaults.Port));
         A = Make("Alice", 1);
@@ -89,7 +93,7 @@ internal sealed class OnlineTestRig : IDisposable
         // The in-memory network and its clock; the test's server stands in for the one a game would start itself.
         KeepfallGame.Register(e, new LaunchOptions
         {
-            NetSettings = _ => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now },
+            NetSettings = en => new NetClientSettings { TransportFactory = () => Links[en] = Network.CreateClient(), Clock = () => _now },
             EmbeddedServer = false,
         });
         var input = new ManualInput();
@@ -100,13 +104,28 @@ internal sealed class OnlineTestRig : IDisposable
         return new Player { E = e, Input = input };
     }
 
+    /// <summary>A device that runs no frames for now, as a device stalled mid-way; its messages wait.</summary>
+    public Player? Frozen;
+
+    /// <summary>
+    /// Above 1: the master device is slow, running one frame in this many, each as long in real time as the ones it
+    /// missed (its game time is cut at the engine's longest frame, as a real slow device's is).
+    /// </summary>
+    public int MasterFrameEvery = 1;
+    int _frames;
+
     public void Frame()
     {
         _now += Step;
+        _frames++;
         Server.Poll();
-        A.E.Frame();
+        if (Frozen != A && _frames % MasterFrameEvery == 0)
+        {
+            A.E.FixedStep = MasterFrameEvery == 1 ? Step : null;
+            A.E.Frame(MasterFrameEvery * Step);
+        }
         Server.Poll();
-        B.E.Frame();
+        if (Frozen != B) B.E.Frame();
     }
 
     public void Frames(int n)

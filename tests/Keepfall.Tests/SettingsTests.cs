@@ -55,10 +55,10 @@ public class SettingsTests
         Assert.Equal("Ada", p.GetString(PrefKeys.Username));
         Assert.Equal(1, p.GetInt(PrefKeys.UserFlag));
 
-        // the engine's "High" level and the controls' start positions
+        // the engine's "High" level and the controls' start positions; High's 2x request is the window's 4x
         (string Key, int Value)[] ints =
         {
-            (PrefKeys.QualityLevel, 2), (PrefKeys.AntiAliasing, 2), (PrefKeys.Vsync, 1), (PrefKeys.TextureQuality, 0),
+            (PrefKeys.QualityLevel, 2), (PrefKeys.AntiAliasing, 4), (PrefKeys.Vsync, 1), (PrefKeys.TextureQuality, 0),
             (PrefKeys.ShadowDistance, 100), (PrefKeys.ShadowCascades, 1), (PrefKeys.BlendWeights, 1),
             (PrefKeys.AnisotropicFiltering, 1), (PrefKeys.ShadowProjection, 1),
         };
@@ -112,14 +112,13 @@ public class SettingsTests
 
     [Theory]
     [InlineData(0, 0, 0)]
-    [InlineData(1, 2, 1)]
-    [InlineData(2, 4, 2)]
-    [InlineData(3, 8, 3)]
-    [InlineData(7, 4, 2)] // outside the list: nothing stored, the earlier 4 stays in force
-    public void Anti_aliasing_options_store_0_2_4_8_and_the_next_start_shows_the_option(int option, int stored, int shownNextStart)
+    [InlineData(1, 4, 1)]
+    [InlineData(7, 4, 1)] // outside the list: nothing stored, the earlier 4 stays in force
+    public void Anti_aliasing_offers_off_and_the_windows_4x_and_the_next_start_shows_the_option(int option, int stored, int shownNextStart)
     {
         var (first, s) = Panel();
-        s.AntiAliasing(2);
+        Assert.Equal(Settings.Samples.Length, Drop(s.antiAliasingDropdown).Options.Count); // off, and the one the window gives
+        s.AntiAliasing(1);
         s.AntiAliasing(option);
         Assert.Equal(stored, first.Preferences.GetInt(PrefKeys.AntiAliasing));
         Assert.Equal(stored, first.Quality.AntiAliasing);
@@ -128,14 +127,20 @@ public class SettingsTests
         Assert.Equal(shownNextStart, Drop(again.antiAliasingDropdown).Value);
     }
 
-    [Fact]
-    public void A_stored_sample_count_off_the_list_leaves_the_dropdown_as_it_was()
+    [Theory]
+    [InlineData(2, 4, 1)]
+    [InlineData(3, 4, 1)]
+    [InlineData(8, 4, 1)]
+    [InlineData(-1, 0, 0)]
+    public void A_stored_sample_count_reads_as_what_the_window_gives(int given, int read, int shown)
     {
         var p = new PreferenceStore();
         p.SetFloat(PrefKeys.CamMoveSpeed, 20);
-        p.SetInt(PrefKeys.AntiAliasing, 3);
-        var (_, s) = Panel(p);
-        Assert.Equal(0, Drop(s.antiAliasingDropdown).Value);
+        p.SetInt(PrefKeys.AntiAliasing, given);
+        var (e, s) = Panel(p);
+        Assert.Equal(read, e.Preferences.GetInt(PrefKeys.AntiAliasing));
+        Assert.Equal(read, e.Quality.AntiAliasing);
+        Assert.Equal(shown, Drop(s.antiAliasingDropdown).Value);
     }
 
     [Theory]
@@ -301,5 +306,102 @@ public class SettingsTests
         f.Buttons[0] = false;
         e.Frame();
         Assert.Equal(before + new Vector2(-80, -40), window.ScreenPosition);
+    }
+
+    [Theory]
+    [InlineData(-3000, 0)]
+    [InlineData(3000, 0)]
+    [InlineData(0, -3000)]
+    [InlineData(0, 3000)]
+    [InlineData(-3000, 3000)]
+    public void The_window_dragged_far_away_keeps_its_title_strip_on_screen(float dx, float dy)
+    {
+        var (e, s) = Panel();
+        s.openSettingsMenu();
+        e.Frame();
+        InputFrame f = e.Input.Frame;
+        var bar = new Vector2(640, 720 - 120);
+        f.Pointer = bar;
+        e.Frame();
+        f.Buttons[0] = true;
+        e.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Pointer = bar + new Vector2(dx, dy) * i / 10;
+            e.Frame();
+        }
+        f.Buttons[0] = false;
+        e.Frame();
+        Rect strip = e.Find("Settings title bar")!.GetBehaviour<UiRect>()!.PixelRect;
+        Assert.True(strip.Left >= 0 && strip.Right <= e.Screen.Width && strip.Top >= 0 && strip.Bottom <= e.Screen.Height, $"title strip at {strip}");
+        Assert.True(strip.Width > 0, "the strip is laid out");
+    }
+
+    // ---------------------------------------------------------------- odd stored values
+
+    /// <summary>What each setting may read as: the range of its control (a slider's ends, a dropdown's options).</summary>
+    static readonly Dictionary<string, (float Min, float Max)> Ranges = new()
+    {
+        [PrefKeys.CamMoveSpeed] = (SettingsContent.MoveSpeed.Min, SettingsContent.MoveSpeed.Max),
+        [PrefKeys.CamZoomSpeed] = (SettingsContent.ZoomSpeed.Min, SettingsContent.ZoomSpeed.Max),
+        [PrefKeys.CamMouseSensitivity] = (SettingsContent.Sensitivity.Min, SettingsContent.Sensitivity.Max),
+        [PrefKeys.CamClampAngle] = (SettingsContent.ClampAngle.Min, SettingsContent.ClampAngle.Max),
+        [PrefKeys.AmbientLight] = (SettingsContent.Brightness.Min, SettingsContent.Brightness.Max),
+        [PrefKeys.Volume] = (SettingsContent.Volume.Min, SettingsContent.Volume.Max),
+        [PrefKeys.ShadowDistance] = (SettingsContent.ShadowDistance.Min, SettingsContent.ShadowDistance.Max),
+        [PrefKeys.QualityLevel] = (0, 3),
+        [PrefKeys.AntiAliasing] = (0, 4),
+        [PrefKeys.Vsync] = (0, SettingsContent.VsyncOptions.Length - 1),
+        [PrefKeys.TextureQuality] = (0, SettingsContent.TextureOptions.Length - 1),
+        [PrefKeys.BlendWeights] = (0, SettingsContent.BlendWeightOptions.Length - 1),
+        [PrefKeys.AnisotropicFiltering] = (0, SettingsContent.AnisotropicOptions.Length - 1),
+        [PrefKeys.ShadowCascades] = (0, SettingsContent.CascadeOptions.Length - 1),
+        [PrefKeys.ShadowProjection] = (0, SettingsContent.ProjectionOptions.Length - 1),
+    };
+
+    static readonly object[] OddValues = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1e9f, 1e9f, -5f, -1_000_000, 1_000_000, "fast"];
+
+    public static TheoryData<string, int> OddCases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string key in PrefKeys.SettingsKeys)
+            for (int i = 0; i < OddValues.Length; i++) data.Add(key, i);
+        return data;
+    }
+
+    /// <summary>
+    /// One odd value under one setting of a store that has run before: every setting reads into its control's
+    /// range, the store holds it so, and the camera, light and sound take finite values within it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OddCases))]
+    public void An_odd_stored_value_reads_into_its_controls_range(string key, int odd)
+    {
+        var (first, _) = Panel();
+        PreferenceStore p = first.Preferences;
+        switch (OddValues[odd])
+        {
+            case float f: p.SetFloat(key, f); break;
+            case int n: p.SetInt(key, n); break;
+            case string t: p.SetString(key, t); break;
+        }
+        var (e, s) = Restart(first);
+
+        foreach (string k in PrefKeys.SettingsKeys)
+        {
+            var (min, max) = Ranges[k];
+            float v = e.Preferences.GetInt(k, int.MinValue) is var n && n != int.MinValue ? n : e.Preferences.GetFloat(k, float.NaN);
+            Assert.True(float.IsFinite(v) && v >= min && v <= max, $"{k} reads {v} after {key} = {OddValues[odd]}");
+        }
+        (float Value, string Key)[] inForce =
+        {
+            (CamController.movespeed, PrefKeys.CamMoveSpeed), (CamController.zoomSpeed, PrefKeys.CamZoomSpeed),
+            (CamController.mouseSensitivity, PrefKeys.CamMouseSensitivity), (CamController.clampAngle, PrefKeys.CamClampAngle),
+            (e.RenderSettings.Ambient.R, PrefKeys.AmbientLight), (e.Audio.MasterVolume, PrefKeys.Volume),
+            (e.Quality.ShadowDistance, PrefKeys.ShadowDistance),
+        };
+        foreach (var (value, k) in inForce)
+            Assert.True(float.IsFinite(value) && value >= Ranges[k].Min && value <= Ranges[k].Max, $"{k} in force is {value}");
+        Assert.Equal(e.Preferences.GetFloat(PrefKeys.CamMoveSpeed), s.camMoveSpeedSlider!.Value);
     }
 }

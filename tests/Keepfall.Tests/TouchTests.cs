@@ -258,6 +258,14 @@ public class TouchTests
     }
 
     [Fact]
+    public void Touch_play_names_no_key_on_its_buttons()
+    {
+        var t = new TouchBattle();
+        Assert.Equal("Select troops", t.H.E.FindIncludingHidden(Names.Battle.CharacterSelectionButton)!.GetBehaviourInChildren<Label>(true)!.Text);
+        Assert.Equal(Manager.HideTroopsText, t.H.E.FindIncludingHidden(Names.Battle.ShowHideUnits)!.GetBehaviourInChildren<Label>(true)!.Text);
+    }
+
+    [Fact]
     public void The_touch_battle_has_its_controls_hidden_behind_the_start_panel_and_shown_once_it_runs()
     {
         var t = new TouchBattle(e => e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1));

@@ -47,7 +47,8 @@ public sealed class RaylibBackend : IWindowBackend
         if (_windowOpen) throw new InvalidOperationException("only one window can be open at a time");
         if (!DisplayCheck.CanOpenWindow()) return null;
         int w = Math.Clamp(options.Width, 320, 8192), h = Math.Clamp(options.Height, 240, 8192);
-        int aa = options.AntiAliasing >= 8 ? 8 : options.AntiAliasing >= 4 ? 4 : options.AntiAliasing >= 2 ? 2 : 0;
+        // The window offers one multisampling, 4x: any request for smoothing gets it, and says so.
+        int aa = options.AntiAliasing > 0 ? 4 : 0;
         SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

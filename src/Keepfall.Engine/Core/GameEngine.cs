@@ -444,6 +444,7 @@ public sealed class GameEngine
         Index.Compact();
         // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
         Preferences.Sync();
+        Input.SwallowHeld();
         ActiveScene = s;
         BeginBuild();
         try { s.Build(this); }

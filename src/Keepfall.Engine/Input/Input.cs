@@ -45,7 +45,9 @@ public sealed class InputFrame
 public sealed class Input
 {
     readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
-    readonly bool[] _btn = new bool[3], _btnDown = new bool[3], _btnUp = new bool[3];
+    // Held when a scene was loaded: the new scene never sees them until they are let go and pressed again.
+    readonly HashSet<Key> _swallowed = new();
+    readonly bool[] _btn = new bool[3], _btnDown = new bool[3], _btnUp = new bool[3], _btnSwallowed = new bool[3];
     readonly Dictionary<int, Vector2> _lastTouches = new();
     readonly List<Touch> _touches = new();
     readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
@@ -80,18 +82,41 @@ public sealed class Input
     public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
     public void SetAxis(string name, float value) => _axes[name] = value;
 
+    /// <summary>
+    /// A scene was loaded: keys and buttons held now went down for the scene before, so the new one ignores them
+    /// until they are released. A press acts once, on the screen that saw it go down.
+    /// </summary>
+    internal void SwallowHeld()
+    {
+        _swallowed.UnionWith(_down);
+        _down.Clear();
+        _pressed.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            _btnSwallowed[i] |= _btn[i];
+            _btn[i] = _btnDown[i] = false;
+        }
+    }
+
     /// <summary>Turns the frame the source reported into this frame's state.</summary>
     internal void Update()
     {
+        _swallowed.RemoveWhere(k => !Frame.KeysDown.Contains(k));
         _pressed.Clear();
         _released.Clear();
-        foreach (Key k in Frame.KeysDown) if (!_down.Contains(k)) _pressed.Add(k);
+        foreach (Key k in Frame.KeysDown) if (!_down.Contains(k) && !_swallowed.Contains(k)) _pressed.Add(k);
         foreach (Key k in _down) if (!Frame.KeysDown.Contains(k)) _released.Add(k);
         _down.Clear();
-        _down.UnionWith(Frame.KeysDown);
+        foreach (Key k in Frame.KeysDown) if (!_swallowed.Contains(k)) _down.Add(k);
 
         for (int i = 0; i < 3; i++)
         {
+            if (_btnSwallowed[i])
+            {
+                _btnDown[i] = _btnUp[i] = _btn[i] = false;
+                _btnSwallowed[i] = Frame.Buttons[i];
+                continue;
+            }
             _btnDown[i] = Frame.Buttons[i] && !_btn[i];
             _btnUp[i] = !Frame.Buttons[i] && _btn[i];
             _btn[i] = Frame.Buttons[i];

@@ -38,7 +38,7 @@ public sealed partial class NetClient
                     // Sent here by a redirect: the join the game asked for goes on, with no new event.
                     _ticket = null;
                     _state = NetClientState.Joining;
-                    SendFrame(Kind.JoinTicket, w => w.Str(ticket));
+                    SendJoinTicket(ticket);
                     return;
                 }
                 Raise(() => ConnectedToMaster?.Invoke());

@@ -157,6 +157,13 @@ public sealed partial class NetClient
             r.Fail($"object {id} exists already");
             return;
         }
+        if (IsMasterClient && room.Rules?.SpawnRefusal(template, isMaster: false,
+                () => _views.Values.Count(v => v.OwnerActor == owner && v.TemplateName == template)) is { } refused)
+        {
+            // The server refuses these already; a master never takes in what the room's rules forbid.
+            Log($"object {id} of #{owner} not adopted: {refused}");
+            return;
+        }
         if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
         var view = new NetView(this, id, owner, template, group, data, _loadEpoch);
         if (!CreateObject(view, template, (flags & Wire.FlagSurvives) != 0, position, rotation))

@@ -12,6 +12,8 @@ public sealed partial class NetClient
             return false;
         }
         _state = NetClientState.Joining;
+        _askedRules = null;
+        _askedOrCreate = false;
         SendFrame(Kind.JoinRandom, _ => { });
         return true;
     }
@@ -25,9 +27,55 @@ public sealed partial class NetClient
             return false;
         }
         _state = NetClientState.Joining;
+        _askedRules = null;
+        _askedOrCreate = false;
         SendFrame(Kind.CreateRoom, w => w.U8((byte)maxPlayers));
         return true;
     }
+
+    /// <summary>
+    /// Matchmaking in one request: the server puts this device into an open room of its version, size and
+    /// rules, or opens one (this device is then its master). <see cref="JoinedRoom"/> follows, or
+    /// <see cref="CreateRoomFailed"/> when the server can do neither. The rules say who may create and destroy
+    /// which templates; the server enforces them, and this device, as master, adopts nothing they forbid.
+    /// </summary>
+    public bool JoinOrCreateRoom(int maxPlayers, RoomRules? rules = null)
+    {
+        if (_state != NetClientState.ConnectedToMaster || maxPlayers is < 1 or > 255)
+        {
+            Log("join-or-create refused: not connected, already in a room, or a bad player limit");
+            return false;
+        }
+        _state = NetClientState.Joining;
+        _askedRules = rules;
+        _askedOrCreate = true;
+        SendFrame(Kind.JoinOrCreate, w =>
+        {
+            w.U8((byte)maxPlayers);
+            WriteRules(w, rules);
+        });
+        return true;
+    }
+
+    RoomRules? _askedRules;
+    bool _askedOrCreate;   // the join under way is a join-or-create: a redirect carries it on with its rules
+
+    static void WriteRules(PacketWriter w, RoomRules? rules)
+    {
+        w.Bool(rules is not null);
+        rules?.Write(w);
+    }
+
+    /// <summary>The join the game asked for, carried on at the server a redirect sent this device to.</summary>
+    void SendJoinTicket(string ticket) => SendFrame(Kind.JoinTicket, w =>
+    {
+        w.Str(ticket);
+        w.Bool(_askedOrCreate);
+        if (_askedOrCreate) WriteRules(w, _askedRules);
+    });
+
+    /// <summary>The room's template roles as this device knows them: set on the master of a room it opened with rules.</summary>
+    public RoomRules? Rules => InRoom ? _room!.Rules : null;
 
     /// <summary>Leaves the room: this device's copies of its objects are removed, then <see cref="LeftRoom"/> follows.</summary>
     public bool LeaveRoom()
@@ -81,7 +129,7 @@ public sealed partial class NetClient
         {
             Log("too many redirects: staying out of a room");
             _state = NetClientState.ConnectedToMaster;
-            Raise(() => JoinRandomFailed?.Invoke());
+            Raise(_askedOrCreate ? () => CreateRoomFailed?.Invoke() : () => JoinRandomFailed?.Invoke());
             return;
         }
         Log($"matched to a room on {address}");
@@ -124,6 +172,8 @@ public sealed partial class NetClient
             return;
         }
         foreach (var p in room.PlayerList) p.IsMasterClient = p.ActorNumber == master;
+        // A room this device opened has the rules it asked for; a joined room's rules are its master's business.
+        if (master == me) room.Rules = _askedRules;
         _room = room;
         _sceneSeq = seq;
         _nextSerial = 1;

@@ -144,6 +144,9 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
         set => _streamRate = Math.Clamp(value, 1, 60);
     }
 
+    /// <summary>Time to the server and back as the transport measures it, in seconds; 0 when unknown or not connected.</summary>
+    public double RoundTripSeconds => IsConnected ? _transport?.RoundTripSeconds ?? 0 : 0;
+
     public NetView? Find(int id) => _views.TryGetValue(id, out var v) ? v : null;
     public IEnumerable<NetView> Views => _views.Values;
 

@@ -33,6 +33,7 @@ public sealed class NetRoom
     /// <summary>Chosen by the server.</summary>
     public string Name { get; }
     public int MaxPlayers { get; }
+    internal RoomRules? Rules;
     public int PlayerCount => PlayerList.Count;
     /// <summary>In order of arrival.</summary>
     public IReadOnlyList<NetPlayer> Players => PlayerList;

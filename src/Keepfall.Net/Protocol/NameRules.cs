@@ -28,6 +28,18 @@ public static class NameRules
         return sb.ToString().Trim();
     }
 
+    /// <summary>True when nothing of the name would show: empty, spaces, or letters that draw as blanks.</summary>
+    public static bool IsBlank(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return true;
+        foreach (var rune in name.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(rune) && !IsForbidden(rune) && !BlankLetters.Contains(rune.Value)) return false;
+        return true;
+    }
+
+    // Letters and symbols that take no ink: Hangul fillers, the blank braille pattern.
+    static readonly HashSet<int> BlankLetters = [0x115F, 0x1160, 0x3164, 0xFFA0, 0x2800];
+
     static bool IsForbidden(Rune rune)
     {
         if (rune == Rune.ReplacementChar) return true;

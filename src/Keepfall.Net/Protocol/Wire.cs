@@ -15,6 +15,7 @@ internal enum Kind : byte
     Destroy = 7,
     SetPersist = 8,
     Rpc = 9,
+    JoinOrCreate = 10,
     /// <summary>Enter the room a redirect's ticket opens on this server (cluster).</summary>
     JoinTicket = 30,
 

@@ -2,21 +2,22 @@ namespace Keepfall.Net.Server;
 
 /// <summary>
 /// Matchmaking shared with other room servers. A server without one matches among its own rooms, as a
-/// server alone always has.
+/// server alone always has. Players are matched on a key: their game version, and a digest of the room
+/// rules they bring; only players with equal keys meet, and a ticket is good for its key only.
 /// </summary>
 public interface IMatchmaker
 {
     /// <summary>Finds a room for two for a player who came in through this server.</summary>
-    Task<MatchDecision> JoinOrCreateAsync(string gameVersion);
+    Task<MatchDecision> JoinOrCreateAsync(string matchKey);
 
     /// <summary>The room a ticket opens on this server, or null with the reason when the ticket is refused.</summary>
-    string? Redeem(string ticket, string gameVersion, out string refusal);
+    string? Redeem(string ticket, string matchKey, out string refusal);
 
     /// <summary>A room that waited for its second player no longer does (it filled, emptied or closed).</summary>
-    void StoppedWaiting(string gameVersion, string room);
+    void StoppedWaiting(string matchKey, string room);
 
     /// <summary>A room still waits for its second player: listed again if matchmaking lost it.</summary>
-    void StillWaiting(string gameVersion, string room);
+    void StillWaiting(string matchKey, string room);
 }
 
 /// <summary>

@@ -85,7 +85,7 @@ public sealed class LocalShards
         {
             if (!_tickets.Remove(ticket, out var t)) refusal = "ticket unknown or used";
             else if (t.Shard != at) refusal = "ticket for another port";
-            else if (t.Version != version) refusal = "ticket for another game version";
+            else if (t.Version != version) refusal = "ticket for another game version or other room rules";
             else if (t.Expires <= _clock()) refusal = "ticket expired";
             else
             {
@@ -113,9 +113,9 @@ public sealed class LocalShards
 
     sealed class Shard(LocalShards all, int index) : IMatchmaker
     {
-        public Task<MatchDecision> JoinOrCreateAsync(string gameVersion) => Task.FromResult(all.JoinOrCreate(index, gameVersion));
-        public string? Redeem(string ticket, string gameVersion, out string refusal) => all.Redeem(index, ticket, gameVersion, out refusal);
-        public void StoppedWaiting(string gameVersion, string room) => all.StoppedWaiting(room);
-        public void StillWaiting(string gameVersion, string room) => all.StillWaiting(index, gameVersion, room);
+        public Task<MatchDecision> JoinOrCreateAsync(string matchKey) => Task.FromResult(all.JoinOrCreate(index, matchKey));
+        public string? Redeem(string ticket, string matchKey, out string refusal) => all.Redeem(index, ticket, matchKey, out refusal);
+        public void StoppedWaiting(string matchKey, string room) => all.StoppedWaiting(room);
+        public void StillWaiting(string matchKey, string room) => all.StillWaiting(index, matchKey, room);
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class RoomServer
         if (_s.Matchmaker is not null)
         {
             if (peer.Matching) return "already looking for a room";
-            MatchInCluster(peer, rematches: 0);
+            MatchInCluster(peer, new ClusterAsk(peer.Version, null, Kind.JoinRandomFailed), rematches: 0);
             return null;
         }
         var room = FindRandomRoom(peer.Version);
@@ -44,22 +44,84 @@ public sealed partial class RoomServer
         if (_s.Matchmaker is not null && max == 2)
         {
             // In a cluster a room for two waits for a player from any server.
-            var listed = OpenRoom(peer.Version, max, Guid.NewGuid().ToString("N"));
+            var listed = OpenRoom(peer.Version, max, Guid.NewGuid().ToString("N"), peer.Version);
             Join(peer, listed);
-            _s.Matchmaker.StillWaiting(peer.Version, listed.Name);
+            _s.Matchmaker.StillWaiting(listed.ClusterKey, listed.Name);
             return null;
         }
         Join(peer, OpenRoom(peer.Version, max));
         return null;
     }
 
-    /// <summary>A new room, listed for players of its game version.</summary>
-    Room OpenRoom(string version, int maxPlayers, string? clusterName = null)
+    /// <summary>
+    /// Join an open room that fits, or open one: one request, decided and carried out in one go, so two
+    /// players asking at the same moment meet instead of each opening a room.
+    /// </summary>
+    string? HandleJoinOrCreate(Peer peer, ref PacketReader r)
     {
-        var created = new Room { Name = clusterName ?? $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers };
+        int max = r.U8();
+        var rules = r.Bool() ? RoomRules.Read(ref r) : null;
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (peer.Room is not null || max < 1 || max > _s.MaxPlayersPerRoom)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            return peer.Room is not null ? "already in a room" : $"player limit {max} is out of range";
+        }
+        if (_s.Matchmaker is not null && max == 2)
+        {
+            // Rooms for two meet across the cluster, among players whose rules are the same.
+            if (peer.Matching) return "already looking for a room";
+            MatchInCluster(peer, new ClusterAsk(ClusterKey(peer.Version, rules), rules, Kind.CreateRoomFailed), rematches: 0);
+            return null;
+        }
+        string? refusal = JoinOrCreate(peer, max, rules);
+        if (refusal is not null)
+        {
+            SendEmpty(peer, Kind.CreateRoomFailed);
+            Log($"no room for {Describe(peer)}: {refusal}");
+        }
+        return null;
+    }
+
+    /// <summary>Puts the peer into a room that fits or a new one; the reason when neither can be.</summary>
+    string? JoinOrCreate(Peer peer, int maxPlayers, RoomRules? rules)
+    {
+        string key = rules?.Key ?? "";
+        var open = new List<Room>();
+        if (_roomsByVersion.TryGetValue(peer.Version, out var rooms))
+            foreach (var room in rooms)
+                if (Takes(room) && room.MaxPlayers == maxPlayers && room.RulesKey == key) open.Add(room);
+        var request = new RoomRequest(peer.Version, maxPlayers, key, peer.Nick);
+        var choice = (_s.RoomChooser ?? DefaultChooser).Choose(request, open.ConvertAll(o => new OpenRoom(o.Name, o.Players.Count, o.MaxPlayers)));
+        if (choice.Refusal is { } refused) return refused;
+        if (choice.Join is { } name)
+        {
+            if (open.Find(o => o.Name == name) is not { } chosen) return $"the room chooser chose {name}, which does not take players";
+            Join(peer, chosen);
+            return null;
+        }
+        if (_roomCount >= _s.MaxRooms) return "room limit reached";
+        Join(peer, OpenRoom(peer.Version, maxPlayers, rules: rules));
+        return null;
+    }
+
+    static readonly LocalRoomChooser DefaultChooser = new();
+
+    static bool Takes(Room room) => room.Open && room.Master != 0 && room.Players.Count < room.MaxPlayers;
+
+    /// <summary>A new room, listed for players of its game version; one the cluster placed is listed there under its key.</summary>
+    Room OpenRoom(string version, int maxPlayers, string? clusterName = null, string? clusterKey = null, RoomRules? rules = null)
+    {
+        var created = new Room
+        {
+            Name = clusterName ?? $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers,
+            Rules = rules, RulesKey = rules?.Key ?? "",
+        };
         if (clusterName is not null)
         {
             created.Clustered = true;
+            created.ClusterKey = clusterKey ?? version;
             created.WaitingSince = Now;
             _clusterRooms[clusterName] = created;
         }
@@ -79,7 +141,7 @@ public sealed partial class RoomServer
         if (room.Clustered)
         {
             _clusterRooms.Remove(room.Name);
-            if (!room.EverFull) _s.Matchmaker?.StoppedWaiting(room.Version, room.Name);
+            if (!room.EverFull) _s.Matchmaker?.StoppedWaiting(room.ClusterKey, room.Name);
         }
     }
 
@@ -87,7 +149,7 @@ public sealed partial class RoomServer
     {
         if (!_roomsByVersion.TryGetValue(version, out var rooms)) return null;
         foreach (var room in rooms)
-            if (room.Open && room.Master != 0 && room.Players.Count < room.MaxPlayers) return room;
+            if (Takes(room)) return room;
         return null;
     }
 }

@@ -8,6 +8,7 @@ public sealed partial class RoomServer
     {
         public required int Id;
         public required int Owner;
+        public required string Template;
         public required long Order;
         public required byte[] Body;      // the spawn as the owner sent it
         public required int FlagsAt;
@@ -57,6 +58,8 @@ public sealed partial class RoomServer
         if (!NameRules.IsValidName(template)) return "bad template name";
         if (flags > Wire.FlagSurvives) return "unknown flags";
         if (room.Objects.ContainsKey(id)) return $"object id {id} is in use";
+        if (room.Rules?.SpawnRefusal(template, peer.Actor == room.Master, () => room.Objects.Values.Count(o => o.Owner == peer.Actor && o.Template == template)) is { } refused)
+            return $"spawn refused: {refused}";
         bool survives = (flags & Wire.FlagSurvives) != 0;
         if (!survives && seq != room.SceneSeq)
         {
@@ -74,7 +77,7 @@ public sealed partial class RoomServer
         }
         room.Objects[id] = new CachedObject
         {
-            Id = id, Owner = peer.Actor, Order = room.NextOrder++, Body = raw.ToArray(), FlagsAt = flagsAt, Survives = survives,
+            Id = id, Owner = peer.Actor, Template = template, Order = room.NextOrder++, Body = raw.ToArray(), FlagsAt = flagsAt, Survives = survives,
         };
         peer.Objects++;
         peer.CachedBytes += raw.Length;
@@ -98,6 +101,7 @@ public sealed partial class RoomServer
             return null;
         }
         if (obj.Owner != peer.Actor) return $"object {id} belongs to #{obj.Owner}: only its owner may destroy it";
+        if (room.Rules?.DestroyRefusal(obj.Template, peer.Actor == room.Master) is { } refused) return $"destroy refused: {refused}";
         Uncache(room, obj);
         Frame(Kind.Destroyed).VarInt(id);
         SendFrame(room, except: peer);

@@ -80,6 +80,8 @@ public sealed partial class RoomServer
                 return HandleJoinRandom(peer, ref r);
             case Kind.CreateRoom:
                 return HandleCreateRoom(peer, ref r);
+            case Kind.JoinOrCreate:
+                return HandleJoinOrCreate(peer, ref r);
             case Kind.JoinTicket:
                 return HandleJoinTicket(peer, ref r);
             case Kind.LeaveRoom:

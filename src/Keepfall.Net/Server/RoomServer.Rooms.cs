@@ -9,6 +9,9 @@ public sealed partial class RoomServer
         public required string Name;
         public required string Version;
         public required int MaxPlayers;
+        /// <summary>Template roles set by the room's creator; null for a room made without (anything goes).</summary>
+        public RoomRules? Rules;
+        public string RulesKey = "";
         public int Master;
         public bool Open = true;
         public readonly List<Peer> Players = new();
@@ -20,6 +23,7 @@ public sealed partial class RoomServer
         public long CachedBytes;
         // Rooms placed by the cluster's matchmaking: they hold two and say when they stop waiting.
         public bool Clustered;
+        public string ClusterKey = "";   // what the cluster's matchmaking lists it under: version and rules
         public bool EverFull;
         public double WaitingSince;
     }
@@ -38,7 +42,7 @@ public sealed partial class RoomServer
         if (room.Clustered && !room.EverFull && room.Players.Count >= room.MaxPlayers)
         {
             room.EverFull = true;
-            _s.Matchmaker?.StoppedWaiting(room.Version, room.Name);
+            _s.Matchmaker?.StoppedWaiting(room.ClusterKey, room.Name);
         }
 
         var w = peer.Out;

@@ -109,6 +109,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public int MaxSequencedSize => Math.Min(Protocol.Wire.MaxStreamPacketBytes,
         _peer?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? Protocol.Wire.MaxStreamPacketBytes);
 
+    public double RoundTripSeconds => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime / 1000.0 : 0;
+
     public void Connect(string host, int port, ReadOnlySpan<byte> hello)
     {
         IPEndPoint? endPoint = Resolve(host, port);

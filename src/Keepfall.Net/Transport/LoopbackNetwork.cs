@@ -57,6 +57,8 @@ public sealed class LoopbackNetwork
 
         public int MaxSequencedSize => Protocol.Wire.MaxStreamPacketBytes;
 
+        public double RoundTripSeconds => _link is { Open: true } ? 2 * _net.Latency : 0;
+
         public void Connect(string host, int port, ReadOnlySpan<byte> hello)
         {
             if (!_net._servers.TryGetValue(port, out var server))

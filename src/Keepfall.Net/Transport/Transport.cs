@@ -45,6 +45,8 @@ public interface IClientTransport : IDisposable
     void Poll(IClientTransportEvents events);
     /// <summary>Largest sequenced packet that travels as one datagram.</summary>
     int MaxSequencedSize { get; }
+    /// <summary>The transport's current estimate of the time to the server and back, in seconds; 0 when unknown.</summary>
+    double RoundTripSeconds => 0;
 }
 
 /// <summary>Events of a server transport, delivered during <see cref="IServerTransport.Poll"/>.</summary>

@@ -231,6 +231,10 @@ public sealed class Manager : Behaviour
 
     public void restart() => Engine.LoadScene(Engine.ActiveSceneName);
 
+    // The toggles say what a press does next, in words that hold for a click and a tap alike.
+    public const string HideTroopsText = "Hide troops", ShowTroopsText = "Show troops";
+    public const string ShowMinimapText = "Minimap", HideMinimapText = "Hide map";
+
     public void showHideUnits()
     {
         if (characterButtons == null || characterButtons2 == null) return;
@@ -239,13 +243,13 @@ public sealed class Manager : Behaviour
         if (characterButtons.ActiveSelf)
         {
             characterButtons2.SetActive(false);
-            if (label != null) label.Text = "Click for Teams";
+            if (label != null) label.Text = HideTroopsText;
         }
         else
         {
             characterButtons.SetActive(false);
             characterButtons2.SetActive(!characterButtons2.ActiveSelf);
-            if (label != null) label.Text = "Click for Soldiers";
+            if (label != null) label.Text = ShowTroopsText;
         }
     }
 
@@ -253,7 +257,7 @@ public sealed class Manager : Behaviour
     {
         showMinimap = !showMinimap;
         Label? label = showHideMinimapButton.GetBehaviourInChildren<Label>(true);
-        if (label != null) label.Text = showMinimap ? "-" : "+";
+        if (label != null) label.Text = showMinimap ? HideMinimapText : ShowMinimapText;
     }
 
     public void setMinimapSize()

@@ -3,11 +3,17 @@ using Keepfall.Engine;
 
 namespace Keepfall.Campaign;
 
-/// <summary>Writes the level's place name and its "LEVEL n" label on the battle's start panel.</summary>
+/// <summary>
+/// Writes the level's place name and its "LEVEL n" label on the battle's start panel; a field fought outside the
+/// campaign shows its own name instead, since no campaign level is at stake there.
+/// </summary>
 public sealed class CityNames : Behaviour
 {
     public Label? MissionTextName;
     public Label? LevelText;
+    /// <summary>The name of a field outside the campaign (a skirmish); empty in the campaign.</summary>
+    public string fieldName = "";
+    public const string SkirmishLabel = "SKIRMISH";
     string unlockedLevell = "";
     int nextLevell = 1;
 
@@ -36,6 +42,11 @@ public sealed class CityNames : Behaviour
 
     public void TitleImplementation()
     {
+        if (fieldName != "")
+        {
+            Set(fieldName, SkirmishLabel);
+            return;
+        }
         if (nextLevell == 0)
         {
             Set(LevelZeroName, "LEVEL 1");

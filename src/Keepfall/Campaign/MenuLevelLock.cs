@@ -89,6 +89,12 @@ public sealed class MenuLevelLock : Behaviour
         _ => null,
     };
 
+    /// <summary>
+    /// Whether <paramref name="level"/> is locked: the level before it had not been won when the screen started,
+    /// which is exactly when its marker shows. Level 1 never is.
+    /// </summary>
+    public bool Locks(int level) => level is >= 2 and <= Levels && Reached(level - 1) != 1;
+
     /// <summary>"SavedLevel" + <paramref name="level"/> as read on start (1 to 24).</summary>
     public int Reached(int level) => level switch
     {
@@ -150,9 +156,16 @@ public sealed class MenuLevelLock : Behaviour
         }
     }
 
+    /// <summary>The board labels of levels 1 to 24 (index 0 unused); a locked level's is written in <see cref="lockedLabelColor"/>.</summary>
+    public readonly Label?[] boardLabels = new Label?[Levels + 1];
+    /// <summary>Light letters, readable on the veiled wood of a locked board.</summary>
+    public Color lockedLabelColor = Color.White;
+
     protected override void OnStart()
     {
         for (int n = 1; n <= Levels; n++) SetReached(n, Engine.Preferences.GetInt(PrefKeys.SavedLevel(n)));
+        for (int n = 2; n <= Levels; n++)
+            if (Locks(n) && boardLabels[n] is { } label) label.Color = lockedLabelColor;
     }
 
     protected override void OnFrame()

@@ -44,8 +44,10 @@ public static class BattleHud
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 150), dark: true);
         SceneObject row1 = TroopRow(e, Names.Battle.CharacterButtons, bottom);
         SceneObject row2 = TroopRow(e, Names.Battle.CharacterButtons2, bottom);
-        TextButton(e, Names.Battle.ShowHideUnits, bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
-        TextButton(e, Names.Battle.CharacterSelectionButton, bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
+        TextButton(e, Names.Battle.ShowHideUnits, bottom, Manager.HideTroopsText, UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
+        // Touch play has no space bar to name.
+        string select = KeepfallGame.OptionsOf(e).Touch ? "Select troops" : "Select (space)";
+        TextButton(e, Names.Battle.CharacterSelectionButton, bottom, select, UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
 
         SceneObject bomb = Widget(e, Names.Battle.BombButton, bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
         AddImage(bomb, Picture.Button);
@@ -67,7 +69,7 @@ public static class BattleHud
         slider.Min = 20;
         slider.Max = 90;
         slider.OnValueChanged.Add(_ => manager.setMinimapSize());
-        TextButton(e, Names.Battle.ShowHideMinimap, game, "+", UiAnchor.Right, new Vector2(-14, -176), new Vector2(40, 40), manager.showHideMinimap, 24);
+        TextButton(e, Names.Battle.ShowHideMinimap, game, Manager.ShowMinimapText, UiAnchor.Right, new Vector2(-14, -176), new Vector2(104, 40), manager.showHideMinimap, 16);
 
         // ---- the start panel, with the mission on request
         SceneObject start = Stretched(e, Names.Battle.StartPanel, canvas);
@@ -82,6 +84,9 @@ public static class BattleHud
              UiAlign.Center, Label.DarkText, anchor: UiAnchor.StretchTop, position: new Vector2(0, 118), box: new Vector2(-40, 60));
         TextButton(e, Names.Battle.StartButton, board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
         TextButton(e, Names.Battle.MissionButton, board, "Mission", UiAnchor.Bottom, new Vector2(110, -36), new Vector2(190, 54), manager.openMissionPanel, 22);
+        // A way back before the battle begins, by button or back key (not while the panel fades out on start).
+        TextButton(e, StartBackButtonName, board, "Back", UiAnchor.TopLeft, new Vector2(14, 14), new Vector2(92, 34), manager.endGame, 16);
+        Keepfall.UI.PanelStack.Of(e).Register(start, manager.endGame, () => e.Time.Scale == 0);
 
         SceneObject mission = Panel(e, Names.Battle.Mission, start, UiAnchor.Center, new Vector2(0, -10), new Vector2(460, 260));
         Text(e, "Mission title", mission, "Mission", 32, UiAlign.Top, Label.DarkText, serif: true,
@@ -91,6 +96,7 @@ public static class BattleHud
         SceneObject missionObject = mission;
         TextButton(e, "Mission close button", mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
                    () => missionObject.SetActive(false), 20);
+        Keepfall.UI.PanelStack.Of(e).Register(mission, () => missionObject.SetActive(false));
 
         // ---- results
         ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", "Your castle has fallen.", manager);
@@ -140,7 +146,10 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
         TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
         TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
+        Keepfall.UI.PanelStack.Of(e).Register(panel, manager.endGame);
     }
+
+    public const string StartBackButtonName = "Start back button";
 
     /// <summary>The troop button template: a raised face, the soldier's portrait, its numbers, an outline when chosen.</summary>
     public static void TroopButton(SceneObject root)

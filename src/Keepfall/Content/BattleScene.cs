@@ -40,6 +40,7 @@ public static class BattleScene
         SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = Character.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(FieldHalfX, FieldHalfZ);
+        AddGroundSkirt(e, FieldHalfX, FieldHalfZ, Palette.GrassDark, Palette.GrassLight);
         SceneObject road = e.CreateObject(Names.Battle.Road);
         road.AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(CastleX + 2);
         var groundBox = ground.AddBehaviour<BoxCollider>();
@@ -142,6 +143,14 @@ public static class BattleScene
         r.FogStart = 70;
         r.FogDensity = 0.008f;
         r.GroundHeight = 0;
+    }
+
+    /// <summary>The grass beyond the field's edge (seen, never walked: it has no collider).</summary>
+    public static SceneObject AddGroundSkirt(GameEngine e, float halfX, float halfZ, Color dark, Color light)
+    {
+        SceneObject skirt = e.CreateObject(Names.Battle.GroundSkirt);
+        skirt.AddBehaviour<MeshRenderer>().Mesh = Meshes.GroundSkirt(halfX, halfZ, dark, light);
+        return skirt;
     }
 
     /// <summary>The battlefield's sun, as the scene's look set it up.</summary>

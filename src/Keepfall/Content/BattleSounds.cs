@@ -19,6 +19,15 @@ public static class BattleSounds
     public static AudioClip Defeat => SoundLibrary.Get("defeat");
     public static AudioClip Deploy => SoundLibrary.Get("deploy");
 
+    /// <summary>A soldier's looped source (clash while fighting, footsteps while running), quiet: the desktop mixer keeps only a few loops of each.</summary>
+    public static SoundSource AddSoldierLoop(SceneObject o)
+    {
+        var s = o.AddBehaviour<SoundSource>();
+        s.Loop = true;
+        s.Volume = 0.25f;
+        return s;
+    }
+
     /// <summary>A source that plays the clip once when its object appears (effects, falling castle parts).</summary>
     public static SoundSource AddOneShot(SceneObject o, AudioClip clip, float volume = 1f)
     {

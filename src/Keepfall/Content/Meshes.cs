@@ -109,6 +109,43 @@ public static class Meshes
         return b.Build();
     });
 
+    /// <summary>How far the grass goes on past the field on every side: beyond the camera's far plane from any border.</summary>
+    public const float SkirtReach = 720f;
+
+    /// <summary>
+    /// Grass round the field out to <see cref="SkirtReach"/>, in broad tiles of two tones, with a hole where the
+    /// field lies: wherever the camera may go, it sees ground to the fog and never its edge against the sky.
+    /// </summary>
+    public static Mesh GroundSkirt(float halfX, float halfZ, Color dark, Color light) =>
+        Get($"ground-skirt.{halfX}.{halfZ}.{dark}.{light}", () =>
+    {
+        var b = new MeshBuilder("ground-skirt");
+        const float tile = 24f;
+        float ex = halfX + SkirtReach, ez = halfZ + SkirtReach;
+        void Region(float x0, float x1, float z0, float z1)
+        {
+            Span<Vector3> t = stackalloc Vector3[3];
+            for (float x = x0; x < x1 - 1e-3f; x += tile)
+            for (float z = z0; z < z1 - 1e-3f; z += tile)
+            {
+                float xe = MathF.Min(x + tile, x1), ze = MathF.Min(z + tile, z1);
+                float n = MathF.Sin(x / 61f) + MathF.Sin(z / 47f + x / 83f);
+                Color c = Color.Lerp(dark, light, MathF.Round(Math.Clamp(0.5f + 0.3f * n, 0f, 1f) * 3) / 3);
+                Vector3 a = new(x, 0, z), bb = new(xe, 0, z), cc = new(xe, 0, ze), d = new(x, 0, ze);
+                t[0] = a; t[1] = bb; t[2] = cc;
+                b.Face(t, c);
+                t[0] = a; t[1] = cc; t[2] = d;
+                b.Face(t, c);
+            }
+        }
+        // Four strips round the field, none over it: left and right the whole depth, front and back between them.
+        Region(-ex, -halfX, -ez, ez);
+        Region(halfX, ex, -ez, ez);
+        Region(-halfX, halfX, halfZ, ez);
+        Region(-halfX, halfX, -ez, -halfZ);
+        return b.Build();
+    });
+
     /// <summary>The earth road between the two gates, winding a little, with darker worn edges.</summary>
     public static Mesh Road(float halfLength) => Get($"road.{halfLength}", () =>
     {

@@ -34,6 +34,7 @@ public static class Names
         public const string Manager = "Manager";
         public const string BattleCanvas = "Battle canvas";
         public const string Ground = "Ground";
+        public const string GroundSkirt = "Ground skirt";
         public const string Scenery = "Scenery";
         public const string Road = "Road";
         public const string ShowHideUnits = "Show/hide units";

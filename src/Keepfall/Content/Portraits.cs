@@ -14,7 +14,8 @@ public static class Portraits
 {
     static readonly Vector3 StudioOrigin = new(4000, 0, 4000);
 
-    public static List<Troop> Troops(GameEngine e)
+    /// <summary>The troops with portraits in the player's colours, or in the other side's when <paramref name="player"/> is false.</summary>
+    public static List<Troop> Troops(GameEngine e, bool player = true)
     {
         var list = new List<Troop>();
         SceneObject studio = e.CreateObject("Portrait studio");
@@ -26,20 +27,20 @@ public static class Portraits
             {
                 deployableTroops = e.Templates.Get(s.Name),
                 troopCosts = s.Price,
-                buttonImage = Portrait(e, studio, i, s.Kind),
+                buttonImage = Portrait(e, studio, i, s.Kind, player),
             });
         }
         return list;
     }
 
-    static Picture Portrait(GameEngine e, SceneObject studio, int i, SoldierKind kind)
+    static Picture Portrait(GameEngine e, SceneObject studio, int i, SoldierKind kind, bool player)
     {
-        SoldierModel model = Meshes.Soldier(kind, player: true);
+        SoldierModel model = Meshes.Soldier(kind, player);
         var at = new Vector3(i * 12, 0, 0);
         SceneObject figure = e.CreateObject("Sitter " + kind, studio);
         figure.Transform.LocalPosition = at;
         figure.Transform.LocalRotation = MathX.Euler(0, 200, 0);
-        figure.AddBehaviour<MeshRenderer>().Mesh = Meshes.Get("rest." + kind, model.RestPose);
+        figure.AddBehaviour<MeshRenderer>().Mesh = Meshes.Get($"rest.{kind}.{player}", model.RestPose);
 
         var target = new RenderTarget(160, 104);
         SceneObject camObject = e.CreateObject("Portrait camera " + kind, studio);
@@ -53,6 +54,6 @@ public static class Portraits
         cam.TargetTexture = target;
         cam.ClearColor = Color.FromHex("#D9C7A0");
         cam.Depth = -2;
-        return Picture.FromTarget("portrait " + kind, target);
+        return Picture.FromTarget((player ? "portrait " : "portrait other side ") + kind, target);
     }
 }

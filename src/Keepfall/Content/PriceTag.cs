@@ -1,6 +1,7 @@
 using System.Globalization;
 using Keepfall.Battle;
 using Keepfall.Engine;
+using Keepfall.Online;
 
 namespace Keepfall.Content;
 
@@ -11,9 +12,10 @@ public sealed class PriceTag : Behaviour
 
     protected override void OnStart()
     {
-        CharacterManager? command = Engine.FindBehaviour<CharacterManager>();
-        if (label == null || command == null) return;
-        if (int.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i < command.troops.Count)
-            label.Text = command.troops[i].troopCosts.ToString(CultureInfo.InvariantCulture);
+        if (label == null || !int.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out int i)) return;
+        // The single-player command's list, or in the online battle the own castle's.
+        IReadOnlyList<Troop>? troops = (IReadOnlyList<Troop>?)Engine.FindBehaviour<CharacterManager>()?.troops
+            ?? OnlineSession.For(Engine).LocalCastle?.GetBehaviour<CastleMultiplayer>()?.troops;
+        if (troops != null && i < troops.Count) label.Text = troops[i].troopCosts.ToString(CultureInfo.InvariantCulture);
     }
 }

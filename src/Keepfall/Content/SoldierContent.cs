@@ -59,10 +59,7 @@ public static class SoldierContent
         if (s.Kind == SoldierKind.Skeleton) c.dieParticles = t.Get(DeathSmoke);
         else c.ragdoll = t.Get(RagdollName(s.Name));
 
-        // clash while fighting, footsteps while running; the desktop mixer keeps only a few loops of each
-        var sound = root.AddBehaviour<SoundSource>();
-        sound.Loop = true;
-        sound.Volume = 0.25f;
+        BattleSounds.AddSoldierLoop(root);
         root.AddBehaviour<QuietWhenFrozen>();
         if (s.Kind == SoldierKind.Skeleton) BattleSounds.AddOneShot(root, BattleSounds.SkeletonRise, 0.5f);
         BattleColliders.AddSoldier(root, model.Height, s.Kind == SoldierKind.Giant ? 0.8f : 0.4f);

@@ -1,18 +1,27 @@
 using Keepfall.Content;
 using Keepfall.Engine;
+using Keepfall.UI;
 
 namespace Keepfall.Menus;
 
 /// <summary>
-/// The battle's pause menu. The back key pauses only while time runs, so the start panel, the result panels
-/// and an open settings menu (all of which freeze time) keep it shut.
+/// The battle's pause menu. The back key first closes the panel opened last (the pause menu itself among
+/// them); with none open it pauses, and only while time runs, so the start and result panels keep it shut.
 /// </summary>
 public sealed class levelmenu : Behaviour
 {
     public SceneObject? pausemenu;
+    PanelStack? panels;
+
+    protected override void OnStart()
+    {
+        panels = PanelStack.Of(Engine);
+        if (pausemenu != null) panels.Register(pausemenu, gameContinue);
+    }
 
     protected override void OnFrame()
     {
+        if (panels?.TakesBackKey(Input) == true) return;
         if (Time.Scale == 0 || !Input.GetKeyDown(Key.Escape)) return;
         Time.Scale = 0;
         pausemenu?.SetActive(true);

@@ -6,7 +6,7 @@ using Keepfall.Engine;
 
 namespace Keepfall.Menus;
 
-/// <summary>The campaign level select: 24 level boards and the way to online play.</summary>
+/// <summary>The campaign level select: 24 level boards (a locked one starts nothing) and the way to online play.</summary>
 public sealed class levelselectmanager : TapScreen
 {
     public const int Levels = 24;
@@ -33,6 +33,8 @@ public sealed class levelselectmanager : TapScreen
         }
         int n = LevelOf(name);
         if (n == 0) return;
+        // The lock decides, not whether a ray slipped between the markers' colliders to the board behind.
+        if (Engine.FindBehaviour<MenuLevelLock>()?.Locks(n) == true) return;
         Engine.Preferences.SetString(PrefKeys.CurrentLevel, n.ToString(CultureInfo.InvariantCulture));
         Engine.Preferences.SetInt(PrefKeys.CurrentLevelNumber, n);
         StartRoutine(loadLevel(BattleScene));

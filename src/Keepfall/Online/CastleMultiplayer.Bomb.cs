@@ -29,13 +29,15 @@ public sealed partial class CastleMultiplayer
     void BombRPC(Vector3 position, RpcInfo info)
     {
         if (!FromOwnerToMaster(info, "BombRPC")) return;
-        // The charge is counted here too; a little slack for the start arriving later over there.
-        if (!Sane(position) || ledgerBomb < 0.9f)
+        // The charge is counted here too, on the battle's clock.
+        float charge = LedgerBomb();
+        if (!Sane(position) || charge < 1)
         {
-            Log($"online: BombRPC from {info.Sender} refused (charge {ledgerBomb:0.00})");
+            Log($"online: BombRPC from {info.Sender} refused (charge {charge:0.00})");
+            if (view != null) client!.Rpc(view, "BombRefused", RpcTarget.Others, Sane(position) ? "The bomb is not ready yet" : "Not a place for the bomb");
             return;
         }
-        ledgerBomb = 0;
+        ledgerBombFrom = LedgerClock - LedgerSlack;
         SpawnBomb(position, masterClientUnit);
     }
 

@@ -87,16 +87,25 @@ public sealed partial class CastleMultiplayer
         if (selected < 0 || selected >= troops.Length || !Sane(position) || (ownHalfOnly && !OnOwnHalf(Transform.Position.X, position.X)))
         {
             Log($"online: ClientSpawn of troop {selected} at {position} from {info.Sender} refused");
+            RefuseSpawn(selected, "Not a place to deploy");
             return;
         }
         int cost = troops[selected].troopCosts;
-        if (ledgerGold < cost)
+        float earned = LedgerGold();
+        if (earned < cost)
         {
-            Log($"online: ClientSpawn from {info.Sender} refused: {cost} gold asked, at most {ledgerGold} earned");
+            Log($"online: ClientSpawn from {info.Sender} refused: {cost} gold asked, at most {earned} earned");
+            RefuseSpawn(selected, "Not enough gold yet");
             return;
         }
         ledgerGold -= cost;
         SpawnUnit(position, false, selected);
+    }
+
+    // The other player paid already: tell it, so the gold goes back and it sees why.
+    void RefuseSpawn(int troop, string why)
+    {
+        if (view != null) client!.Rpc(view, "ClientSpawnRefused", RpcTarget.Others, troop, why);
     }
 
     public void SelectUnit(int unit)

@@ -34,6 +34,7 @@ public sealed partial class CastleMultiplayer
             if (ui.battleResultDuration != null) ui.battleResultDuration.Text = FormatDuration(duration);
             ui.gamePanel?.SetActive(false);
             ui.battleResultPanel?.SetActive(true);
+            ui.battleResultPanel?.GetBehaviour<SoundSource>()?.PlayOneShot(lost ? defeatSound : victorySound);
         }
         foreach (CastleMultiplayer c in Engine.FindBehaviours<CastleMultiplayer>()) c.battleEnded = true;
         // Leaving the room next takes the castles away; the view of the field stays for the result.
@@ -49,5 +50,10 @@ public sealed partial class CastleMultiplayer
         return (m < 10 ? "0" : "") + m.ToString(CultureInfo.InvariantCulture) + (s < 10 ? ":0" : ":") + ((int)s).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void Disconnect() => client?.LeaveRoom();
+    // At the end of a battle the field stays behind the result until the player leaves it.
+    public void Disconnect()
+    {
+        if (battleEnded) OnlineSession.For(Engine).LeaveKeepingField();
+        else client?.LeaveRoom();
+    }
 }

@@ -49,6 +49,8 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
     public Color clientColor = Color.White;
     public Color masterClientColor = Color.White;
     public Color loseColor = Color.White;
+    /// <summary>Played by the result panel as it shows, for the side that won or lost.</summary>
+    public AudioClip? victorySound, defeatSound;
     public Color victoryColor = Color.White;
     public Key toggleSelectionMode = Key.Space;
     public Key clearSelection = Key.Escape;
@@ -89,7 +91,6 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
     bool ownedByMaster;
     // The master's account of the other player's purse and bomb charge, so its requests can be checked.
     float ledgerGold;
-    float ledgerBomb;
 
     // ---- read-outs for the HUD, the soldiers and tests
     public bool IsOwn => owned;
@@ -146,6 +147,8 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
             if (FromMaster(i, "EndBattleClient")) EndBattleClient(a.Float(0), a.Bool(1), a.Int(2), a.Int(3));
         });
         view.On("Disconnect", [], (_, i) => { if (FromMaster(i, "Disconnect")) Disconnect(); });
+        view.On("ClientSpawnRefused", [NetArgType.Int, NetArgType.String], (a, i) => { if (FromMaster(i, "ClientSpawnRefused")) ClientSpawnRefused(a.Int(0), a.String(1)); });
+        view.On("BombRefused", [NetArgType.String], (a, i) => { if (FromMaster(i, "BombRefused")) BombRefused(a.String(0)); });
     }
 
     bool FromMaster(RpcInfo info, string what)
@@ -181,7 +184,7 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
         if (gameUI.rightCastleStrengthBar != null) gameUI.rightCastleStrengthBar.Color = other;
         if (master && owned) CollectCastleStrengths(true);
         SetFlagColors();
-        if (master && !owned) Repeat(nameof(LedgerIncome), 1f, goldDelay);
+        if (master && !owned) OpenLedger();
         if (!owned) return;
 
         Repeat(nameof(AddGold), 1f, goldDelay);
@@ -248,7 +251,6 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
     {
         if (gameUI == null || battleEnded) return;
         battleDuration += Time.Delta;
-        if (master && !owned) ledgerBomb = MathF.Min(1, ledgerBomb + Time.Delta * bombLoadingSpeed);
         if (owned) CastleUpdate();
         if (ownedByMaster) UIUpdate();
     }

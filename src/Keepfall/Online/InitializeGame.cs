@@ -78,16 +78,14 @@ public sealed class InitializeGame : Behaviour
     {
         string me = client!.NickName;
         string other = client.NextPlayer?.NickName ?? "";
+        // Shown first, so the labels have their width for the names; no frame passes before they are filled.
+        startUI?.SetActive(true);
         for (int k = 0; k < localPlayerName.Length; k++)
         {
-            localPlayerName[k].Text = me;
-            if (k < enemyPlayerName.Length) enemyPlayerName[k].Text = other;
+            NameFit.Show(localPlayerName[k], me);
+            if (k < enemyPlayerName.Length) NameFit.Show(enemyPlayerName[k], other);
         }
-        if (startUI != null)
-        {
-            startUI.SetActive(true);
-            startUI.GetBehaviour<Animator>()?.SetTrigger("start");
-        }
+        startUI?.GetBehaviour<Animator>()?.SetTrigger("start");
         yield return Wait.Seconds(3f);
         startUI?.SetActive(false);
     }
@@ -95,12 +93,15 @@ public sealed class InitializeGame : Behaviour
     void OnPlayerLeftRoom(NetPlayer player)
     {
         Log("OnPlayerLeftRoom() " + player.NickName);
+        if (!BattleEnded()) OnlineSession.For(Engine).Notice = OnlineSession.OpponentLeft;
         client!.LeaveRoom();
     }
 
     void OnLeftRoom()
     {
-        if (!BattleEnded()) LoadMenu();
+        if (BattleEnded()) return;
+        if (!client!.IsConnected) OnlineSession.For(Engine).Notice = OnlineSession.ConnectionLost;
+        LoadMenu();
     }
 
     public void LoadMenu() => Engine.LoadScene(menuScene);

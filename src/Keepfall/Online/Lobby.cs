@@ -20,6 +20,7 @@ public sealed class Lobby : Behaviour
     {
         client = OnlineSession.For(Engine).Client;
         client.PlayerEntered += OnPlayerEntered;
+        client.PlayerLeft += OnPlayerLeft;
         client.LeftRoom += OnLeftRoom;
     }
 
@@ -27,6 +28,7 @@ public sealed class Lobby : Behaviour
     {
         if (client == null) return;
         client.PlayerEntered -= OnPlayerEntered;
+        client.PlayerLeft -= OnPlayerLeft;
         client.LeftRoom -= OnLeftRoom;
     }
 
@@ -40,19 +42,50 @@ public sealed class Lobby : Behaviour
         }
         master = client.IsMasterClient;
         OnlineSession session = OnlineSession.For(Engine);
-        if (castleTemplate == null || session.LocalCastle is { IsDestroyed: false }) return;
-        Vector3 p = castlePosition;
-        if (master) client.Spawn(castleTemplate.Name, p, MathX.Euler(0, 180, 0), 0, surviveSceneLoads: true);
-        else client.Spawn(castleTemplate.Name, new Vector3(-p.X, p.Y, p.Z), MathX.Euler(0, 0, 0), 0, surviveSceneLoads: true);
+        if (!master && client.MasterClient == null)
+        {
+            OnPlayerLeft(client.LocalPlayer); // the master went while this device was on its way in
+            return;
+        }
+        if (castleTemplate != null && session.LocalCastle is not { IsDestroyed: false })
+        {
+            Vector3 p = castlePosition;
+            if (master) client.Spawn(castleTemplate.Name, p, MathX.Euler(0, 180, 0), 0, surviveSceneLoads: true);
+            else client.Spawn(castleTemplate.Name, new Vector3(-p.X, p.Y, p.Z), MathX.Euler(0, 0, 0), 0, surviveSceneLoads: true);
+        }
+        // The second player came in while this scene was loading: its entry has been handled already.
+        if (master && client.PlayerCount >= 2) StartBattle();
     }
 
     void OnPlayerEntered(NetPlayer player)
     {
         Log("Second player entered (" + player.NickName + ")");
-        if (master) client!.LoadScene(gameScene);
+        // Asked of the service, not the field: the player can come between this scene's creation and its start.
+        if (client!.IsMasterClient) StartBattle();
     }
 
-    void OnLeftRoom() => Engine.LoadScene(menuScene);
+    bool battleAsked;
+
+    void StartBattle()
+    {
+        if (battleAsked) return;
+        battleAsked = true;
+        client!.LoadScene(gameScene);
+    }
+
+    // Left alone in a room whose master went: nobody would start the battle, so back to looking for one.
+    void OnPlayerLeft(NetPlayer player)
+    {
+        if (master || client!.MasterClient != null || !client.InRoom) return;
+        OnlineSession.For(Engine).Requeue = true;
+        client.LeaveRoom();
+    }
+
+    void OnLeftRoom()
+    {
+        if (!client!.IsConnected) OnlineSession.For(Engine).Notice = OnlineSession.ConnectionLost;
+        Engine.LoadScene(menuScene);
+    }
 
     public void LeaveRoom() => client?.LeaveRoom();
 }

@@ -1,6 +1,7 @@
 using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Net;
+using Keepfall.UI;
 
 namespace Keepfall.Online;
 
@@ -14,6 +15,11 @@ public sealed class MainMenu : Behaviour
     public string inbetweenScene = "";
     /// <summary>Where the screen tells the player how connecting goes (optional).</summary>
     public Label? statusLabel;
+    /// <summary>The question before the store is wiped (Yes and No), hidden until asked.</summary>
+    public SceneObject? eraseConfirm;
+    PanelStack? panels;
+    /// <summary>Who may create and destroy which networked objects in a room this device opens.</summary>
+    public RoomRules? roomRules;
 
     bool isConnecting;
     readonly string gameVersion = "1";
@@ -27,24 +33,33 @@ public sealed class MainMenu : Behaviour
         client = OnlineSession.For(Engine).Client;
         client.AutoSyncScene = true;
         client.ConnectedToMaster += OnConnectedToMaster;
-        client.JoinRandomFailed += OnJoinRandomFailed;
         client.CreateRoomFailed += OnCreateRoomFailed;
         client.Disconnected += OnDisconnected;
         client.JoinedRoom += OnJoinedRoom;
+        client.PlayerLeft += OnPlayerLeft;
+        client.LeftRoom += OnLeftRoom;
     }
 
     protected override void OnRemoved()
     {
         if (client == null) return;
         client.ConnectedToMaster -= OnConnectedToMaster;
-        client.JoinRandomFailed -= OnJoinRandomFailed;
         client.CreateRoomFailed -= OnCreateRoomFailed;
         client.Disconnected -= OnDisconnected;
         client.JoinedRoom -= OnJoinedRoom;
+        client.PlayerLeft -= OnPlayerLeft;
+        client.LeftRoom -= OnLeftRoom;
     }
 
     protected override void OnStart()
     {
+        panels = PanelStack.Of(Engine);
+        if (eraseConfirm != null)
+        {
+            eraseConfirm.SetActive(false);
+            panels.Register(eraseConfirm, KeepProgress);
+        }
+        if (nameScreen != null) panels.Register(nameScreen, NameBack);
         Status("");
         // A name given on the command line stands for this run (two windows on one machine share the store).
         string name = KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
@@ -53,27 +68,80 @@ public sealed class MainMenu : Behaviour
             nameScreen?.SetActive(true);
             return;
         }
-        if (nameLabel != null) nameLabel.Text = name;
+        if (nameLabel != null) NameFit.Show(nameLabel, name);
         nameScreen?.SetActive(false);
         client!.NickName = name;
+        OnlineSession session = OnlineSession.For(Engine);
+        if (session.Notice != "")
+        {
+            // Why the last room ended, where the player lands: a few seconds, or until a click or key.
+            Status(session.Notice);
+            noticeUntil = Time.UnscaledNow + NoticeSeconds;
+            session.Notice = "";
+        }
+        if (session.Requeue)
+        {
+            session.Requeue = false;
+            Battle();
+            Status("The other player left. Looking for a new opponent...");
+        }
     }
+
+    const float NoticeSeconds = 6;
+    float noticeUntil = -1;
 
     protected override void OnFrame()
     {
-        // Not while a name is being typed: a "p" in it must not wipe the saved progress.
-        if (Input.GetKeyDown(Key.P) && !(nameInput != null && nameInput.IsFocused)) Engine.Preferences.DeleteAll();
+        if (noticeUntil >= 0 && (Time.UnscaledNow >= noticeUntil || Input.GetMouseButtonDown(0) || Input.AnyKeyDown))
+        {
+            noticeUntil = -1;
+            if (!isConnecting) Status("");
+        }
+        // The back key closes the question or the name panel first; with neither open it leaves the screen.
+        if (panels?.TakesBackKey(Input) == true) return;
+        if (Input.GetKeyDown(Key.Escape) && !isConnecting)
+        {
+            BacktoOnoff();
+            return;
+        }
+        // Not while a name is being typed: a "p" in it must not wipe the saved progress. It only asks.
+        if (Input.GetKeyDown(Key.P) && !(nameInput is { IsFocused: true, Object.Active: true }) && eraseConfirm is { ActiveSelf: false })
+            eraseConfirm.SetActive(true);
+    }
+
+    /// <summary>Yes to the question: the whole store goes, the name with it, so the name panel comes back.</summary>
+    public void EraseProgress()
+    {
+        Engine.Preferences.DeleteAll();
+        eraseConfirm?.SetActive(false);
+        if (KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 }) return;
+        if (nameLabel != null) nameLabel.Text = "";
+        if (nameInput != null) nameInput.Text = "";
+        nameScreen?.SetActive(true);
+    }
+
+    /// <summary>No to the question: nothing is cleared.</summary>
+    public void KeepProgress() => eraseConfirm?.SetActive(false);
+
+    /// <summary>
+    /// The name panel's own way back: with a name already given it only closes; before the first name it
+    /// leaves the screen, since there is nothing to play as yet.
+    /// </summary>
+    public void NameBack()
+    {
+        if (nameLabel is { Text.Length: > 0 }) nameScreen?.SetActive(false);
+        else BacktoOnoff();
     }
 
     public void SubmitName()
     {
         if (nameInput == null) return;
-        string text = nameInput.Text.Trim();
-        if (text == "") return;
-        client!.NickName = text;
-        string name = client.NickName; // as the service will show it (length and characters checked)
-        if (name == "") return;
+        // As the service will show it (length and characters checked): a name of nothing visible is no name.
+        string name = NameRules.SanitizeNick(nameInput.Text);
+        if (NameRules.IsBlank(name)) return;
+        client!.NickName = name;
         Engine.Preferences.SetString("Username", name);
-        if (nameLabel != null) nameLabel.Text = name;
+        if (nameLabel != null) NameFit.Show(nameLabel, name);
         nameScreen?.SetActive(false);
     }
 
@@ -81,12 +149,13 @@ public sealed class MainMenu : Behaviour
 
     public void Battle()
     {
+        noticeUntil = -1;
         isConnecting = true;
         mainUI?.SetActive(false);
         Status("Connecting...");
         if (client!.IsConnected)
         {
-            if (client.State == NetClientState.ConnectedToMaster) client.JoinRandomRoom();
+            if (client.State == NetClientState.ConnectedToMaster) FindRoom();
         }
         else if (!OnlineSession.For(Engine).Connect(gameVersion))
         {
@@ -97,11 +166,28 @@ public sealed class MainMenu : Behaviour
     void OnConnectedToMaster()
     {
         if (!isConnecting) return;
-        Status("Looking for an opponent...");
-        client!.JoinRandomRoom();
+        FindRoom();
     }
 
-    void OnJoinRandomFailed() => client!.CreateRoom(2);
+    // One request: the server joins an open room or opens one, so two players pressing at once meet.
+    void FindRoom()
+    {
+        Status("Looking for an opponent...");
+        client!.JoinOrCreateRoom(2, roomRules);
+    }
+
+    // The master went just as this device came in: nobody would ever start the battle here.
+    void OnPlayerLeft(NetPlayer player)
+    {
+        if (!isConnecting || !client!.InRoom || client.MasterClient != null) return;
+        Status("The other player left. Looking for a new opponent...");
+        client.LeaveRoom();
+    }
+
+    void OnLeftRoom()
+    {
+        if (isConnecting && client!.State == NetClientState.ConnectedToMaster) client.JoinOrCreateRoom(2, roomRules);
+    }
 
     // Nothing to join and no room made: back to the controls, so the player can try again.
     void OnCreateRoomFailed()
@@ -119,6 +205,7 @@ public sealed class MainMenu : Behaviour
 
     void OnDisconnected(NetDisconnect why)
     {
+        if (!isConnecting) return; // a drop outside matchmaking is told by the scene it happened in
         isConnecting = false;
         mainUI?.SetActive(true);
         Status(why.Cause == DisconnectCause.ClientRequest ? "" : "Could not reach the server. Try again.");

@@ -23,6 +23,13 @@ public sealed class OnlineSession : INetObjectHost
     /// <summary>This device's own castle object in the current room (class-wide in the game; one per engine here).</summary>
     public SceneObject? LocalCastle;
 
+    /// <summary>Why the player was taken out of a room, for the connect screen to show; taken once.</summary>
+    public string Notice = "";
+    public const string OpponentLeft = "Your opponent left the battle";
+    public const string ConnectionLost = "Lost the connection to the server";
+    /// <summary>The player was left alone in a room and goes straight back to looking for an opponent.</summary>
+    public bool Requeue;
+
     public NetClient Client { get; }
     public string Host { get; }
     public int Port { get; }
@@ -32,7 +39,8 @@ public sealed class OnlineSession : INetObjectHost
         _engine = engine;
         LaunchOptions options = KeepfallGame.OptionsOf(engine);
         (Host, Port) = ParseServer(options.Server);
-        _mayEmbedServer = options.EmbeddedServer;
+        // Only for the default address: a server the player named is theirs to run, and must find its port free.
+        _mayEmbedServer = options.EmbeddedServer && options.Server == null;
         NetClientSettings settings = options.NetSettings?.Invoke(engine) ?? new NetClientSettings();
         settings.Log ??= engine.Log;
         Client = new NetClient(this, settings);
@@ -58,8 +66,8 @@ public sealed class OnlineSession : INetObjectHost
     }
 
     /// <summary>
-    /// Connects with the game version. When the server is on this machine and nobody serves the port, this
-    /// process starts a room server of its own first, so two windows on one machine can meet.
+    /// Connects with the game version. For the default address, when nobody serves the port, this process
+    /// starts a room server of its own first, so two windows on one machine can meet.
     /// </summary>
     public bool Connect(string gameVersion)
     {
@@ -90,8 +98,29 @@ public sealed class OnlineSession : INetObjectHost
         return root;
     }
 
+    bool _keepingField;
+
+    /// <summary>
+    /// Leaves the room with this device's copies of its objects left standing, as plain scene objects that go with
+    /// the next scene: the field stays as it was behind the result.
+    /// </summary>
+    public void LeaveKeepingField()
+    {
+        _keepingField = true;
+        try
+        {
+            Client.LeaveRoom();
+        }
+        finally { _keepingField = false; }
+    }
+
     public void DestroyObject(NetView view)
     {
+        if (_keepingField && view.Handle is SceneObject { IsDestroyed: false } kept)
+        {
+            kept.SurvivesSceneLoad = false;
+            return;
+        }
         if (view.Handle is SceneObject { IsDestroyed: false } o) _engine.Destroy(o);
     }
 

@@ -29,6 +29,9 @@ public sealed class Unit : Behaviour, IStreamObserver
     public ParticleEffect? spawnEffect;
     public int skeletonCount;
     public float skeletonDelay;
+    /// <summary>Looped by the soldier's sound source: the clash while it fights, footsteps otherwise.</summary>
+    public AudioClip? attackAudio, runAudio;
+    SoundSource? sound;
     string attackTag = "";
     string castleAttackTag = "";
     float startHealth;
@@ -84,6 +87,8 @@ public sealed class Unit : Behaviour, IStreamObserver
         archer = GetBehaviour<Archer>() != null;
         anims = Object.GetBehavioursInChildren<Animator>(includeHidden: true).ToArray();
         agent = GetBehaviour<PathAgent>();
+        sound = GetBehaviour<SoundSource>();
+        SwitchSound(runAudio);
         startHealth = health;
         if (master)
         {
@@ -135,13 +140,7 @@ public sealed class Unit : Behaviour, IStreamObserver
     protected override void OnFrame()
     {
         if (master || !clientStarted) UnitUpdate();
-        else
-        {
-            Transform.Position = Vector3.Distance(Transform.Position, position) <= clientSpeed * Time.Delta
-                ? position
-                : Transform.Position + Vector3.Normalize(position - Transform.Position) * (clientSpeed * Time.Delta);
-            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, rotation, MathF.Min(1, Time.Delta * 4));
-        }
+        else Follow();
         if (healthBar != null)
         {
             healthBar.FillAmount = startHealth > 0 ? health / startHealth : 0;
@@ -239,6 +238,14 @@ public sealed class Unit : Behaviour, IStreamObserver
     public void SetAnim(bool attacking)
     {
         foreach (Animator a in anims) a.SetBool("Attacking", attacking);
+        SwitchSound(attacking ? attackAudio : runAudio);
+    }
+
+    void SwitchSound(AudioClip? clip)
+    {
+        if (sound == null || clip == null || sound.Clip == clip) return;
+        sound.Clip = clip;
+        sound.Play();
     }
 
     public void UpdateArrowForce(Vector3 targetPosition)
@@ -322,6 +329,7 @@ public sealed class Unit : Behaviour, IStreamObserver
         if (anims.Length > 0) SetAnim(attacking);
         if (archer) arrowForce = stream.ReceiveVector3();
         EstimateSpeed();
+        if (attacking) clientVelocity = Vector3.Zero; // a fighter stands: nothing to carry forward
         lastSerializeTime = Time.Now;
         lastPosition = position;
     }
@@ -329,7 +337,32 @@ public sealed class Unit : Behaviour, IStreamObserver
     public void EstimateSpeed()
     {
         float dt = Time.Now - lastSerializeTime;
-        if (lastSerializeTime != 0 && dt > 0) clientSpeed = Vector3.Distance(position, lastPosition) / dt;
+        if (lastSerializeTime == 0 || dt <= 0) return;
+        clientVelocity = (position - lastPosition) / dt;
+        clientSpeed = clientVelocity.Length();
+    }
+
+    Vector3 clientVelocity;
+
+    /// <summary>How far past a record the follower may guess, in seconds: a run of lost records' worth, not a runaway.</summary>
+    const float MaxLead = 1.5f;
+    /// <summary>Share of the remaining gap made up per second, on top of the soldier's own speed.</summary>
+    const float CatchUp = 3f;
+
+    /// <summary>
+    /// The other device draws the soldier where the master has it now, not where the last record left it: the
+    /// record is aged by the time since it came and the trip it made, the streamed velocity carries it forward,
+    /// and the drawn soldier closes the gap at its own speed plus a share of the gap, so lost records add no
+    /// lasting lag.
+    /// </summary>
+    void Follow()
+    {
+        float age = Time.Now - lastSerializeTime + (float)client!.RoundTripSeconds;
+        Vector3 aim = lastSerializeTime == 0 ? position : position + clientVelocity * MathF.Min(age, MaxLead);
+        float gap = Vector3.Distance(Transform.Position, aim);
+        float step = (clientSpeed + gap * CatchUp) * Time.Delta;
+        Transform.Position = gap <= step ? aim : Transform.Position + (aim - Transform.Position) * (step / gap);
+        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, rotation, MathF.Min(1, Time.Delta * 4));
     }
 }
 

@@ -42,8 +42,11 @@ public sealed class Settings : Behaviour, ISettingsMenu
     public const string LightingPanelName = "Lighting panel";
     public const string CameraPanelName = "Camera panel";
 
-    /// <summary>The multisample counts of the anti-aliasing options 0 to 3.</summary>
-    static readonly int[] Samples = { 0, 2, 4, 8 };
+    /// <summary>The multisample counts of the anti-aliasing options: off, or the 4x the window can give.</summary>
+    public static readonly int[] Samples = { 0, 4 };
+
+    /// <summary>What the window gives for a requested sample count: 4x for any request to smooth edges.</summary>
+    public static int Offered(int samples) => samples > 0 ? Samples[^1] : 0;
 
     SceneObject? ISettingsMenu.SettingsMenu => settingsMenu;
 
@@ -56,6 +59,9 @@ public sealed class Settings : Behaviour, ISettingsMenu
 
     protected override void OnStart()
     {
+        // 0. every stored value into its control's range, before anything uses one
+        ReadStoreIntoRanges();
+
         // 1. reset, or the first-run defaults
         if (deletePreferenceStore) DeletePreferenceStore();
         else if (Prefs.GetFloat(PrefKeys.CamMoveSpeed) == 0) StoreCurrentSettings();
@@ -105,6 +111,60 @@ public sealed class Settings : Behaviour, ISettingsMenu
         // 15. the menu, hidden
         settingsMenu = Engine.Find(MenuContentName);
         settingsMenu?.SetActive(false);
+        if (settingsMenu != null) PanelStack.Of(Engine).Register(settingsMenu, closeSettingsMenu);
+    }
+
+    // ---- the store's values, read into the controls' ranges
+
+    /// <summary>
+    /// Heals what the store holds for each setting: NaN, infinities, another type or a missing key give the
+    /// control's own default (its position as built); other numbers are held to the slider's minimum and
+    /// maximum, or fall back to the default when no option of the dropdown has them. The healed value is
+    /// written back, so a broken store stays broken for no longer than one start.
+    /// </summary>
+    void ReadStoreIntoRanges()
+    {
+        // A camera speed that reads 0 is the first-run signal below, which stores every setting afresh anyway.
+        if (Prefs.GetFloat(PrefKeys.CamMoveSpeed) == 0) return;
+        FloatInRange(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
+        FloatInRange(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
+        FloatInRange(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
+        FloatInRange(PrefKeys.CamClampAngle, camClampAngleSlider);
+        FloatInRange(PrefKeys.AmbientLight, brightnessSlider);
+        FloatInRange(PrefKeys.Volume, volumeSlider);
+        IntInRange(PrefKeys.ShadowDistance, (int)MathF.Round(shadowDistanceSlider?.Value ?? Quality.ShadowDistance),
+                   (int)MathF.Ceiling(shadowDistanceSlider?.Min ?? 0), (int)MathF.Floor(shadowDistanceSlider?.Max ?? int.MaxValue), clamp: true);
+        IntInRange(PrefKeys.QualityLevel, Quality.Level, 0, Quality.Names.Count - 1);
+        OptionInRange(PrefKeys.Vsync, VsyncDropdown, Quality.VSyncCount);
+        OptionInRange(PrefKeys.TextureQuality, textureQualityDropdown, Quality.MasterTextureLimit);
+        OptionInRange(PrefKeys.BlendWeights, blendWeightsDropdown, 1);
+        OptionInRange(PrefKeys.AnisotropicFiltering, anisotropicFilteringDropdown, (int)Quality.AnisotropicFiltering);
+        OptionInRange(PrefKeys.ShadowCascades, shadowCascadesDropdown, Quality.ShadowCascades / 2);
+        OptionInRange(PrefKeys.ShadowProjection, shadowProjectionDropdown, (int)Quality.ShadowProjection);
+        int samples = Prefs.GetInt(PrefKeys.AntiAliasing, int.MinValue);
+        int offered = samples == int.MinValue ? Offered(Quality.AntiAliasing) : Offered(samples);
+        if (samples != offered) Prefs.SetInt(PrefKeys.AntiAliasing, offered);
+    }
+
+    void FloatInRange(string key, Slider? slider)
+    {
+        if (slider == null) return;
+        float v = Prefs.GetFloat(key, float.NaN);
+        float read = float.IsFinite(v) ? Math.Clamp(v, slider.Min, slider.Max) : slider.Value;
+        if (!read.Equals(v)) Prefs.SetFloat(key, read);
+    }
+
+    void OptionInRange(string key, SceneObject? dropdown, int fallback)
+    {
+        Dropdown? d = Drop(dropdown);
+        IntInRange(key, d?.Value ?? fallback, 0, d is { Options.Count: > 0 } ? d.Options.Count - 1 : int.MaxValue);
+    }
+
+    void IntInRange(string key, int fallback, int min, int max, bool clamp = false)
+    {
+        int v = Prefs.GetInt(key, int.MinValue);
+        int read = v == int.MinValue ? fallback : v >= min && v <= max ? v : clamp ? Math.Clamp(v, min, max) : fallback;
+        if (read != v) Prefs.SetInt(key, read);
     }
 
     float LoadSlider(string key, Slider? slider)
@@ -192,7 +252,7 @@ public sealed class Settings : Behaviour, ISettingsMenu
     {
         PreferenceStore p = Prefs;
         p.SetInt(PrefKeys.QualityLevel, Quality.Level);
-        p.SetInt(PrefKeys.AntiAliasing, Quality.AntiAliasing);
+        p.SetInt(PrefKeys.AntiAliasing, Offered(Quality.AntiAliasing));
         p.SetInt(PrefKeys.Vsync, Quality.VSyncCount);
         p.SetInt(PrefKeys.TextureQuality, Quality.MasterTextureLimit);
         p.SetFloat(PrefKeys.AmbientLight, brightnessSlider?.Value ?? 0);

@@ -99,6 +99,7 @@ public static class CampaignContent
 
         SceneObject panel = Stretched(e, Shop.PanelName, shopObject);
         AddImage(panel, null, Dim);
+        Keepfall.UI.PanelStack.Of(e).Register(panel, shop.closePanel);
         SceneObject board = Panel(e, "Shop board", panel, UiAnchor.Center, new Vector2(0, 0), new Vector2(940, 540));
         // The board can be dragged aside by its top strip, to see the field behind it.
         SceneObject bar = Widget(e, "Shop title bar", board, UiAnchor.StretchTop, Vector2.Zero, new Vector2(0, 70));
@@ -188,6 +189,7 @@ public static class CampaignContent
     {
         SceneObject holder = e.CreateObject(LevelLocksName);
         var locks = holder.AddBehaviour<MenuLevelLock>();
+        locks.lockedLabelColor = Palette.TextOnDark;
         holder.AddBehaviour<LockLevel>();
         holder.AddBehaviour<LevelSelectScript>();
         for (int level = 2; level <= MenuLevelLock.Levels; level++)
@@ -206,6 +208,7 @@ public static class CampaignContent
                 () => new MeshBuilder("veil").Box(new Vector3(0, 0, 0.08f), new Vector3(size.X + 0.1f, size.Y + 0.1f, 0.02f), Palette.Shadow).Build());
             shade.Color = Color.White.WithAlpha(0.55f);
             locks.SetMarker(level, marker);
+            locks.boardLabels[level] = e.Find(Keepfall.Menus.levelselectmanager.BoardName(level))?.GetBehaviour<Keepfall.Menus.MenuBoard>()?.label;
         }
     }
 
@@ -224,8 +227,9 @@ public static class CampaignContent
                     b.Box(new Vector3(-length / 2 + (i + 0.5f) * length / links, 0, 0), new Vector3(0.13f, i % 2 == 0 ? 0.07f : 0.045f, 0.04f),
                           i % 2 == 0 ? chain : chainDark);
             }
-        // The marker is turned to face the camera, so its -x is the board's right as seen.
-        var at = new Vector3(-(size.X / 2 - 0.1f), -size.Y * 0.2f, 0.2f);
+        // The marker is turned to face the camera, so its -x is the board's right as seen. The padlock hangs on
+        // the board's right edge, clear of the level number however many digits it has.
+        var at = new Vector3(-size.X / 2, -size.Y * 0.2f, 0.2f);
         Color iron = Color.FromHex("#5B5650"), brass = Palette.Gold;
         b.Box(at, new Vector3(0.46f, 0.38f, 0.1f), brass);
         b.Box(at + new Vector3(0, 0, 0.052f), new Vector3(0.38f, 0.3f, 0.01f), Color.Lerp(brass, Palette.Wood, 0.35f));

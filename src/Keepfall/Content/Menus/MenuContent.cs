@@ -61,7 +61,8 @@ public static partial class MenuContent
         splash.AddBehaviour<SplashScreen1>().loadingspinner = spinner;
 
         SceneObject title = e.CreateObject("Splash title", s.Canvas);
-        title.AddBehaviour<UiRect>().Place(UiAnchor.StretchTop, new Vector2(0, 150), new Vector2(0, 130));
+        // Title and line in the sky above the towers; the word beside the spinner, not across it.
+        title.AddBehaviour<UiRect>().Place(UiAnchor.StretchTop, new Vector2(0, 56), new Vector2(0, 130));
         var t = title.AddBehaviour<Label>();
         t.Text = "KEEPFALL";
         t.Serif = true;
@@ -73,7 +74,7 @@ public static partial class MenuContent
         title.GetBehaviour<Outline>()!.EffectColor = Color.FromHex("#2B1D0E").WithAlpha(0.85f);
 
         SceneObject tag = e.CreateObject("Splash line", s.Canvas);
-        tag.AddBehaviour<UiRect>().Place(UiAnchor.StretchTop, new Vector2(0, 268), new Vector2(0, 36));
+        tag.AddBehaviour<UiRect>().Place(UiAnchor.StretchTop, new Vector2(0, 184), new Vector2(0, 36));
         var tl = tag.AddBehaviour<Label>();
         tl.Text = "Hold your keep. Break theirs.";
         tl.FontSize = 26;
@@ -82,12 +83,12 @@ public static partial class MenuContent
         tag.AddBehaviour<Outline>().EffectColor = Color.FromHex("#2B1D0E").WithAlpha(0.7f);
 
         SceneObject loading = e.CreateObject("Loading text", s.Canvas);
-        loading.AddBehaviour<UiRect>().Place(UiAnchor.Bottom, new Vector2(0, -34), new Vector2(300, 30));
+        loading.AddBehaviour<UiRect>().Place(UiAnchor.Bottom, new Vector2(150, -55), new Vector2(160, 30));
         var ll = loading.AddBehaviour<Label>();
         ll.Text = "Loading";
         ll.FontSize = 20;
         ll.Bold = true;
-        ll.Alignment = UiAlign.Center;
+        ll.Alignment = UiAlign.Left;
         ll.Color = Palette.TextOnDark;
         loading.AddBehaviour<Outline>().EffectColor = Color.FromHex("#2B1D0E").WithAlpha(0.7f);
     }
@@ -314,7 +315,8 @@ public static partial class MenuContent
         var size = new Vector2(4.2f, 1.2f);
         (string Name, string Text, Ground G)[] fields =
         {
-            ("MenuButton_01", "Green Meadow", Ground.Meadow), ("MenuButton_02", "Autumn Vale", Ground.Autumn), ("MenuButton_03", "Winter Pass", Ground.Snow),
+            ("MenuButton_01", TitleOf(MeadowField), Ground.Meadow), ("MenuButton_02", TitleOf(AutumnField), Ground.Autumn),
+            ("MenuButton_03", TitleOf(WinterField), Ground.Snow),
         };
         for (int i = 0; i < 3; i++)
         {

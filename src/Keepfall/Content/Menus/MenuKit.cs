@@ -105,7 +105,41 @@ public static class MenuKit
         img.Color = Color.FromHex("#1E150C").WithAlpha(0);
         img.RaycastTarget = false;
         overlay.AddBehaviour<nowLoading>();
+        LoadingMark(e, overlay);
         return overlay;
+    }
+
+    public const string LoadingMarkName = "Loading mark";
+
+    /// <summary>A ring of dots and the word "Loading" in the middle of the fade, as opaque as the fade.</summary>
+    static void LoadingMark(GameEngine e, SceneObject overlay)
+    {
+        SceneObject mark = e.CreateObject(LoadingMarkName, overlay);
+        mark.AddBehaviour<UiRect>().Place(UiAnchor.Center, new Vector2(0, -10), new Vector2(96, 96));
+        var spin = mark.AddBehaviour<LoadingMark>();
+        spin.overlay = overlay;
+        const int n = 10;
+        spin.dots = new Image[n];
+        for (int i = 0; i < n; i++)
+        {
+            float angle = MathF.PI * 2 * i / n;
+            SceneObject dot = e.CreateObject("Loading dot", mark);
+            dot.AddBehaviour<UiRect>().Place(UiAnchor.Center, new Vector2(MathF.Sin(angle) * 38, -MathF.Cos(angle) * 38), new Vector2(14, 14));
+            Image d = dot.AddBehaviour<Image>();
+            d.Picture = Picture.Circle;
+            d.Color = Palette.Gold.WithAlpha(0);
+            d.RaycastTarget = false;
+            spin.dots[i] = d;
+        }
+        SceneObject word = e.CreateObject("Loading word", mark);
+        word.AddBehaviour<UiRect>().Place(UiAnchor.Bottom, new Vector2(0, 40), new Vector2(240, 30));
+        Label l = word.AddBehaviour<Label>();
+        l.Text = "Loading";
+        l.FontSize = 20;
+        l.Bold = true;
+        l.Alignment = UiAlign.Center;
+        l.Color = Palette.TextOnDark.WithAlpha(0);
+        spin.word = l;
     }
 
     /// <summary>The title on a parchment scroll at the top of the screen, with an optional line under it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Battle;
+using Keepfall.Campaign;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -23,6 +24,16 @@ public static partial class MenuContent
 
     enum Field { Meadow, Autumn, Winter }
 
+    /// <summary>What each field is called, on its war-select board and on its start panel.</summary>
+    public static string TitleOf(string scene) => scene switch
+    {
+        AutumnField => "Autumn Vale",
+        WinterField => "Winter Pass",
+        _ => "Green Meadow",
+    };
+
+    static string SceneOf(Field field) => field switch { Field.Autumn => AutumnField, Field.Winter => WinterField, _ => MeadowField };
+
     /// <summary>
     /// The single-player battle with a destroy-the-castle mission, its ground, dressing, castle stone and sky
     /// changed to the field's; a win here leaves the campaign's progress as it was.
@@ -33,6 +44,7 @@ public static partial class MenuContent
         MenuKit.ResetLook(e);
         BattleScene.Build(e);
 
+        if (e.FindBehaviour<CityNames>() is { } title) title.fieldName = TitleOf(SceneOf(field));
         if (e.FindBehaviour<Manager>() is { } manager)
         {
             manager.destroyCastle = true;
@@ -48,6 +60,8 @@ public static partial class MenuContent
         };
         if (e.Find(Names.Battle.Ground)?.GetBehaviour<MeshRenderer>() is { } ground)
             ground.Mesh = Meshes.Get($"skirmish-ground.{field}", () => FieldGround(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, a, b, road, field));
+        if (e.Find(Names.Battle.GroundSkirt)?.GetBehaviour<MeshRenderer>() is { } skirt)
+            skirt.Mesh = Meshes.GroundSkirt(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, b, a);
 
         RenderSettings rs = e.RenderSettings;
         Color stone = Color.White;

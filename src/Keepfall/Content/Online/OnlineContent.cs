@@ -43,6 +43,14 @@ public static class OnlineContent
 
     public static string SoldierTemplate(SoldierStats s) => "Online " + s.Name;
 
+    /// <summary>
+    /// Who may make and remove what in a battle room: each player spawns one castle of their own and it goes only
+    /// when they leave; soldiers, skeletons, effects and bombs are the master device's alone.
+    /// </summary>
+    public static RoomRules RoomRules() =>
+        new RoomRules { Others = new TemplateRule(NetRole.Master, NetRole.Master) }
+            .Allow(CastleTemplate, new TemplateRule(NetRole.Anyone, NetRole.Nobody, PerPlayer: 1));
+
     /// <summary>Registers the three scenes (the connect screen only if no one has) and every template.</summary>
     public static void Register(GameEngine e)
     {
@@ -160,6 +168,8 @@ public static class OnlineCastle
                     r.Mesh = Look(k, player: !masterSide);
         };
         var c = root.AddBehaviour<CastleMultiplayer>();
+        c.victorySound = BattleSounds.Victory;
+        c.defeatSound = BattleSounds.Defeat;
         c.castleParts = parts.ToArray();
         c.troops = ContentTables.PlayerTroops.Select(s => new Troop { deployableTroops = t.Get(OnlineContent.SoldierTemplate(s)), troopCosts = s.Price }).ToArray();
         c.skeleton = t.Get(OnlineContent.SkeletonTemplate);
@@ -224,6 +234,9 @@ public static class OnlineSoldiers
         SoldierModel model = Meshes.Soldier(s.Kind, true);
         SoldierRig.AddAgent(root, s.Speed, s.StoppingDistance, s.Kind == SoldierKind.Giant ? 0.9f : 0.45f);
         var u = root.AddBehaviour<Unit>();
+        u.attackAudio = BattleSounds.Clash;
+        u.runAudio = BattleSounds.Footsteps;
+        BattleSounds.AddSoldierLoop(root);
         u.health = s.Lives;
         u.damage = s.Damage;
         u.minAttackDistance = s.MinAttackDistance;

@@ -92,11 +92,13 @@ public static class OnlineHud
         Label enemy = Text(e, "Enemy player name", banner, "", 34, UiAlign.Left, Label.DarkText, serif: true,
              anchor: UiAnchor.Right, position: new Vector2(-20, 0), box: new Vector2(250, 60));
         init.startUI = banner;
+        banner.SetActive(false); // until "StartGame" fills it with both names
         init.localPlayerName = [local];
         init.enemyPlayerName = [enemy];
 
         // ---- the result
         SceneObject result = Stretched(e, "Battle result panel", canvasObject);
+        result.AddBehaviour<SoundSource>();
         AddImage(result, null, Dim);
         SceneObject board = Panel(e, "Result board", result, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 330));
         SceneObject title = Widget(e, "Battle result title", board, UiAnchor.StretchTop, new Vector2(0, 26), new Vector2(-40, 60));

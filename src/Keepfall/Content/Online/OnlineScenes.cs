@@ -14,6 +14,8 @@ public static class OnlineScenes
 {
     // ---------------------------------------------------------------- the connect screen
 
+    public const string EraseQuestion = "Erase all progress, gems, unlocks and your name?";
+
     public static void BuildConnect(GameEngine e)
     {
         var eye = new Vector3(0, 4.6f, -15);
@@ -27,6 +29,7 @@ public static class OnlineScenes
 
         var menu = s.Screen.AddBehaviour<MainMenu>();
         menu.inbetweenScene = OnlineContent.WaitingScene;
+        menu.roomRules = OnlineContent.RoomRules();
 
         SceneObject main = Panel(e, "Main UI", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(460, 250));
         Text(e, "Playing as", main, "You fight as", 18, UiAlign.Top, Label.DarkText,
@@ -54,8 +57,16 @@ public static class OnlineScenes
         input.FontSize = 24;
         input.OnSubmit.Add(_ => menu.SubmitName());
         menu.nameInput = input;
-        TextButton(e, "Confirm name button", nameScreen, "Confirm", UiAnchor.Bottom, new Vector2(0, -26), new Vector2(200, 52), menu.SubmitName, 22);
+        TextButton(e, "Confirm name button", nameScreen, "Confirm", UiAnchor.Bottom, new Vector2(70, -26), new Vector2(180, 52), menu.SubmitName, 22);
+        TextButton(e, "Name back button", nameScreen, "Back", UiAnchor.Bottom, new Vector2(-130, -26), new Vector2(120, 52), menu.NameBack, 20);
         menu.nameScreen = nameScreen;
+
+        SceneObject erase = Panel(e, "Erase question", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(520, 220));
+        Text(e, "Erase question text", erase, EraseQuestion, 22, UiAlign.Center, Label.DarkText, bold: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-60, 90));
+        TextButton(e, "Erase yes button", erase, "Yes", UiAnchor.Bottom, new Vector2(-90, -28), new Vector2(150, 52), menu.EraseProgress, 22);
+        TextButton(e, "Erase no button", erase, "No", UiAnchor.Bottom, new Vector2(90, -28), new Vector2(150, 52), menu.KeepProgress, 22);
+        menu.eraseConfirm = erase;
     }
 
     // ---------------------------------------------------------------- the waiting field
@@ -96,12 +107,27 @@ public static class OnlineScenes
         SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = CastleMultiplayer.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ);
+        BattleScene.AddGroundSkirt(e, OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ, Palette.GrassDark, Palette.GrassLight);
         var box = ground.AddBehaviour<BoxCollider>();
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
         e.CreateObject(Names.Battle.Road).AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(-OnlineContent.CastlePosition.X + 2);
         Scenery.Build(e);
+        SideScenery(e);
         DressFarSide(e);
+    }
+
+    /// <summary>Banners and tents take the colour of the side whose half they stand on: the master's is the negative x.</summary>
+    static void SideScenery(GameEngine e)
+    {
+        if (e.Find(Names.Battle.Scenery) is not { } scenery) return;
+        foreach (SceneObject o in scenery.Children)
+        {
+            if (o.GetBehaviour<MeshRenderer>() is not { } r) continue;
+            bool clientHalf = o.Transform.Position.X > 0; // the client side wears the player's colours
+            if (o.Name == "Banner") r.Mesh = Meshes.Banner(clientHalf);
+            else if (o.Name == "Tent") r.Mesh = Meshes.Tent(clientHalf);
+        }
     }
 
     /// <summary>
@@ -140,8 +166,9 @@ public static class OnlineScenes
         (SceneObject marker, SceneObject bombRange) = BattleScene.AddOrderMarkerAndBombLight(e);
         marker.AddBehaviour<CameraControls.SimpleRotation>().speed = -90;
 
-        // The troop pictures are drawn here; the castles came from the waiting scene without them.
-        List<Battle.Troop> portraits = Portraits.Troops(e);
+        // The troop pictures are drawn here, in this player's colours; the castles came from the waiting scene without them.
+        bool masterSide = OnlineSession.For(e).Client.IsMasterClient;
+        List<Battle.Troop> portraits = Portraits.Troops(e, player: !masterSide);
         foreach (CastleMultiplayer c in e.FindBehaviours<CastleMultiplayer>())
             for (int i = 0; i < c.troops.Length && i < portraits.Count; i++) c.troops[i].buttonImage = portraits[i].buttonImage;
 

@@ -19,13 +19,15 @@ public static class SettingsContent
     public const string OpenButtonName = "Settings button";
     public const string CloseButtonName = "Settings close button";
 
-    public static readonly string[] AntiAliasingOptions = { "Off", "2x", "4x", "8x" };
-    public static readonly string[] VsyncOptions = { "Off", "Every frame", "Every second frame" };
-    public static readonly string[] TextureOptions = { "Full size", "Half size", "Quarter size", "Eighth size" };
-    public static readonly string[] BlendWeightOptions = { "1 bone", "2 bones", "4 bones" };
-    public static readonly string[] AnisotropicOptions = { "Off", "On", "Forced on" };
-    public static readonly string[] CascadeOptions = { "None", "Two", "Four" };
-    public static readonly string[] ProjectionOptions = { "Close fit", "Stable fit" };
+    /// <summary>Off, or the one smoothing the window can give (<see cref="Settings.Samples"/>).</summary>
+    // Words a player knows; the stored keys and values stay the engine's.
+    public static readonly string[] AntiAliasingOptions = { "Off", "On (4x)" };
+    public static readonly string[] VsyncOptions = { "Off (fastest)", "Every refresh", "Every other refresh" };
+    public static readonly string[] TextureOptions = { "Full", "Half", "Quarter", "Eighth" };
+    public static readonly string[] BlendWeightOptions = { "Simple", "Smooth", "Smoothest" };
+    public static readonly string[] AnisotropicOptions = { "Plain", "Sharp", "Sharpest" };
+    public static readonly string[] CascadeOptions = { "Low", "Medium", "High" };
+    public static readonly string[] ProjectionOptions = { "Sharper up close", "Steady as you pan" };
 
     /// <summary>Range and first-run position of each slider (brightness and shadow distance start where the scene and the engine are).</summary>
     public static readonly (float Min, float Max, float Start) Brightness = (0.2f, 1f, 0.56f), Volume = (0f, 1f, 1f),
@@ -83,13 +85,13 @@ public static class SettingsContent
 
         // ---- general: the quality level and the choices it re-applies
         string[] levels = e.Quality.Names.ToArray();
-        settings.qualityDropdown = DropdownRow(e, general, 0, "Quality", "Quality dropdown", levels, e.Quality.Level, settings.SetQuality);
+        settings.qualityDropdown = DropdownRow(e, general, 0, "Overall quality", "Quality dropdown", levels, e.Quality.Level, settings.SetQuality);
         status.qualityInForce = Value(e, general, 0, "Quality in force");
-        settings.antiAliasingDropdown = DropdownRow(e, general, 1, "Anti-aliasing", "Anti-aliasing dropdown", AntiAliasingOptions, 0, settings.AntiAliasing);
-        settings.VsyncDropdown = DropdownRow(e, general, 2, "Vertical sync", "Vsync dropdown", VsyncOptions, 1, settings.VSync);
-        settings.textureQualityDropdown = DropdownRow(e, general, 3, "Texture quality", "Texture quality dropdown", TextureOptions, 0, settings.TextureQuality);
-        settings.blendWeightsDropdown = DropdownRow(e, general, 4, "Skin weights", "Blend weights dropdown", BlendWeightOptions, 1, settings.SetBlendWeights);
-        settings.anisotropicFilteringDropdown = DropdownRow(e, general, 5, "Texture filtering", "Anisotropic filtering dropdown", AnisotropicOptions, 1, settings.SetAnisotropicFiltering);
+        settings.antiAliasingDropdown = DropdownRow(e, general, 1, "Smooth edges", "Anti-aliasing dropdown", AntiAliasingOptions, 0, settings.AntiAliasing);
+        settings.VsyncDropdown = DropdownRow(e, general, 2, "Match the screen", "Vsync dropdown", VsyncOptions, 1, settings.VSync);
+        settings.textureQualityDropdown = DropdownRow(e, general, 3, "Texture detail", "Texture quality dropdown", TextureOptions, 0, settings.TextureQuality);
+        settings.blendWeightsDropdown = DropdownRow(e, general, 4, "Soldier movement", "Blend weights dropdown", BlendWeightOptions, 1, settings.SetBlendWeights);
+        settings.anisotropicFilteringDropdown = DropdownRow(e, general, 5, "Textures at a slant", "Anisotropic filtering dropdown", AnisotropicOptions, 1, settings.SetAnisotropicFiltering);
         Label note = Text(e, "Restart note", general, "", 15, UiAlign.Left, Palette.Enemy, bold: true,
                           anchor: UiAnchor.TopLeft, position: new Vector2(0, 6 * RowHeight + 2), box: new Vector2(660, 26));
         status.restartNote = note;
@@ -108,8 +110,8 @@ public static class SettingsContent
                                               settings.SetAmbientLight, status, "0.00");
         settings.shadowDistanceSlider = SliderRow(e, lighting, 1, "Shadow distance", "Shadow distance slider", ShadowDistance with { Start = e.Quality.ShadowDistance },
                                                   settings.SetShadowDistance, status, "0");
-        settings.shadowCascadesDropdown = DropdownRow(e, lighting, 2, "Shadow softness", "Shadow cascades dropdown", CascadeOptions, 1, settings.SetShadowCascades);
-        settings.shadowProjectionDropdown = DropdownRow(e, lighting, 3, "Shadow fit", "Shadow projection dropdown", ProjectionOptions, 1, settings.SetShadowProjection);
+        settings.shadowCascadesDropdown = DropdownRow(e, lighting, 2, "Shadow detail", "Shadow cascades dropdown", CascadeOptions, 1, settings.SetShadowCascades);
+        settings.shadowProjectionDropdown = DropdownRow(e, lighting, 3, "Shadow edges", "Shadow projection dropdown", ProjectionOptions, 1, settings.SetShadowProjection);
 
         // ---- camera
         settings.camMoveSpeedSlider = SliderRow(e, camera, 0, "Pan speed", "Camera move speed slider", MoveSpeed, settings.SetCamMoveSpeed, status, "0");
