@@ -221,6 +221,9 @@ static class ClusterBench
         bool _started;
         string? _firstServer;
 
+        static readonly RoomRules BattleRules = new RoomRules { Others = new TemplateRule(NetRole.Master, NetRole.Master) }
+            .Allow("Castle", new TemplateRule(NetRole.Anyone, NetRole.Nobody, PerPlayer: 1));
+
         public StormPlayer(int port)
         {
             _port = port;
@@ -229,8 +232,9 @@ static class ClusterBench
                 Clock = Program.Now,
                 Udp = new LiteNetOptions { ManualMode = true, IPv6 = false, DisconnectTimeoutMs = 15000, ConnectTimeoutMs = 10000 },
             }) { NickName = "storm" };
-            Client.ConnectedToMaster += () => Client.JoinRandomRoom();
-            Client.JoinRandomFailed += () => Failed = true;
+            // Battle as the game asks for it: one join-or-create with a battle room's rules.
+            Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(2, BattleRules);
+            Client.CreateRoomFailed += () => Failed = true;
             Client.Disconnected += _ => Failed = true;
         }
 

@@ -11,9 +11,7 @@ public sealed partial class NetClient
             Log("join refused: not connected, or already in or joining a room");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = null;
-        _askedOrCreate = false;
+        BeginJoin(null, orCreate: false);
         SendFrame(Kind.JoinRandom, _ => { });
         return true;
     }
@@ -26,9 +24,7 @@ public sealed partial class NetClient
             Log("create room refused: not connected, already in a room, or a bad player limit");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = null;
-        _askedOrCreate = false;
+        BeginJoin(null, orCreate: false);
         SendFrame(Kind.CreateRoom, w => w.U8((byte)maxPlayers));
         return true;
     }
@@ -46,9 +42,7 @@ public sealed partial class NetClient
             Log("join-or-create refused: not connected, already in a room, or a bad player limit");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = rules;
-        _askedOrCreate = true;
+        BeginJoin(rules, orCreate: true);
         SendFrame(Kind.JoinOrCreate, w =>
         {
             w.U8((byte)maxPlayers);
@@ -59,6 +53,13 @@ public sealed partial class NetClient
 
     RoomRules? _askedRules;
     bool _askedOrCreate;   // the join under way is a join-or-create: a redirect carries it on with its rules
+
+    void BeginJoin(RoomRules? rules, bool orCreate)
+    {
+        _state = NetClientState.Joining;
+        _askedRules = rules;
+        _askedOrCreate = orCreate;
+    }
 
     static void WriteRules(PacketWriter w, RoomRules? rules)
     {
