@@ -16,6 +16,8 @@ internal enum Kind : byte
     SetPersist = 8,
     Rpc = 9,
     JoinOrCreate = 10,
+    /// <summary>Enter the room a redirect's ticket opens on this server (cluster).</summary>
+    JoinTicket = 30,
 
     // server to client
     Welcome = 64,
@@ -31,6 +33,8 @@ internal enum Kind : byte
     PersistChanged = 74,
     RpcRelay = 75,
     Refused = 76,
+    /// <summary>The room found is on another server: its address and a ticket to show there (cluster).</summary>
+    Redirect = 90,
 
     // both ways, on the sequenced channel only
     Stream = 100,
@@ -52,6 +56,10 @@ internal static class Wire
     public const int MaxNameBytes = 64;          // template, operation and scene names
     public const int MaxReasonBytes = 200;       // why the server refused something
     public const int MaxRoomNameBytes = 64;
+    public const int MaxAddressBytes = 262;      // a DNS name and a port
+    public const int MaxTicketBytes = 512;
+    /// <summary>Redirects one join may follow; more means servers that disagree, not a longer way.</summary>
+    public const int MaxRedirects = 3;
 
     public const int MaxArgs = 16;
     public const int MaxStringArgBytes = 1024;

@@ -82,6 +82,8 @@ public sealed partial class RoomServer
                 return HandleCreateRoom(peer, ref r);
             case Kind.JoinOrCreate:
                 return HandleJoinOrCreate(peer, ref r);
+            case Kind.JoinTicket:
+                return HandleJoinTicket(peer, ref r);
             case Kind.LeaveRoom:
                 return HandleLeaveRoom(peer, ref r);
             case Kind.LoadScene:
