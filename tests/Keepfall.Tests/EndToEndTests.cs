@@ -41,6 +41,7 @@ public class EndToEndTests : IDisposable
     {
         ["the menu quits from the quit screen"] = new(null, ["menu-quit.txt"], null, []),
         ["every menu screen and the ways between them"] = new(null, ["menu-screens.txt"], null, []),
+        ["taps and the back key during the loading fade change nothing"] = new(Names.Scenes.ModeSelect, ["menu-fade-presses.txt"], null, []),
         ["from the menu into a battle"] = new(null, ["menu-battle.txt"], Won(2), []),
         ["volume and quality chosen in the panel are in force after a restart"] = new(Names.Scenes.Battle, ["settings-change.txt", "settings-check.txt"], null,
             [(PrefKeys.QualityLevel, 3), (PrefKeys.Volume, 0.4f), .. PrefKeys.SettingsKeys.Select(k => (k, (object?)null))]),
