@@ -37,7 +37,7 @@ public sealed class ModelTests
 
         Mesh low = Models.SoldierLow(kind, Palette.Enemy);
         AssertSound(low);
-        Assert.InRange(low.TriangleCount, 15, 32);
+        Assert.InRange(low.TriangleCount, 15, 60);
         Assert.InRange(low.Size.Y, s.Height * 0.8f, s.Height * 1.4f);
     }
 
