@@ -69,12 +69,15 @@ public sealed class AudioSystem
 
     internal void StopAll(SoundSource source)
     {
-        _voices.RemoveAll(v =>
+        // in place, without a lambda that would capture the source on every stop
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
         {
-            if (v.Source != source) return false;
-            v.End(stoppedEarly: true);
-            return true;
-        });
+            AudioVoice v = _voices[i];
+            if (v.Source == source) v.End(stoppedEarly: true);
+            else _voices[kept++] = v;
+        }
+        if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
     }
 
     internal void SetPaused(SoundSource source, bool paused)

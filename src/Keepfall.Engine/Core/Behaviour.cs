@@ -131,8 +131,8 @@ public abstract class Behaviour
     internal void DoLateFrame() => OnLateFrame();
     internal void DoPhysicsStep() => OnPhysicsStep();
     internal void DoGui() => OnGui();
-    internal void RaiseTriggerEnter(Collider other) => Engine.Guard(this, "OnTriggerEnter", () => OnTriggerEnter(other));
-    internal void RaiseContact(Collider other) => Engine.Guard(this, "OnContact", () => OnContact(other));
+    internal void RaiseTriggerEnter(Collider other) => Engine.Guard(this, "OnTriggerEnter", static (b, o) => b.OnTriggerEnter(o), other);
+    internal void RaiseContact(Collider other) => Engine.Guard(this, "OnContact", static (b, o) => b.OnContact(o), other);
 
     // ---- routines and timers ----
 

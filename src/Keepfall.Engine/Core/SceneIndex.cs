@@ -1,18 +1,36 @@
 namespace Keepfall.Engine;
 
-/// <summary>Every live object in creation order, with a tag index so tag searches need not scan the scene.</summary>
+/// <summary>Every live object in creation order, with tag and name indexes so searches need not scan the scene.</summary>
 internal sealed class SceneIndex
 {
     public readonly List<SceneObject> Objects = new();
     public readonly List<Behaviour> Behaviours = new();
+    /// <summary>The behaviours that have each step (frame, late frame, physics, interface), in creation order, so a step visits only those.</summary>
+    public readonly List<Behaviour> Frame = new(), LateFrame = new(), Physics = new(), Gui = new();
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
+    readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal);
     bool _needsCompaction;
 
     public void Add(SceneObject o)
     {
         Objects.Add(o);
         AddTag(o, o.Tag);
+        Insert(_byName, o, o.Name);
+        o.Indexed = true;
     }
+
+    public void Rename(SceneObject o, string oldName, string newName)
+    {
+        if (o.IsDestroyed) return;
+        if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        Insert(_byName, o, newName);
+    }
+
+    /// <summary>Objects with this name, in creation order; removed ones may still be among them until the next compaction.</summary>
+    public IReadOnlyList<SceneObject> Named(string name) =>
+        _byName.TryGetValue(name, out var list) ? list : Array.Empty<SceneObject>();
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
@@ -21,9 +39,11 @@ internal sealed class SceneIndex
         AddTag(o, newTag);
     }
 
-    void AddTag(SceneObject o, string tag)
+    void AddTag(SceneObject o, string tag) => Insert(_byTag, o, tag);
+
+    static void Insert(Dictionary<string, List<SceneObject>> index, SceneObject o, string key)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
         // Keep creation order even when an old object is retagged.
         int i = list.Count;
         while (i > 0 && list[i - 1].Serial > o.Serial) i--;
@@ -36,15 +56,32 @@ internal sealed class SceneIndex
     public void MarkRemoved(SceneObject o)
     {
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        _namesWithRemovals.Add(o.Name);
         _needsCompaction = true;
     }
+
+    public void AddBehaviour(Behaviour b)
+    {
+        Behaviours.Add(b);
+        BehaviourKind k = b.Kind;
+        if (k.Frame) Frame.Add(b);
+        if (k.LateFrame) LateFrame.Add(b);
+        if (k.Physics) Physics.Add(b);
+        if (k.Gui) Gui.Add(b);
+    }
+
+    static readonly Predicate<SceneObject> Destroyed = o => o.IsDestroyed;
+    static readonly Predicate<Behaviour> Removed = b => b.IsRemoved;
 
     public void Compact()
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        Behaviours.RemoveAll(b => b.IsRemoved);
+        Objects.RemoveAll(Destroyed);
+        foreach (string name in _namesWithRemovals)
+            if (_byName.TryGetValue(name, out var named) && named.RemoveAll(Destroyed) > 0 && named.Count == 0) _byName.Remove(name);
+        _namesWithRemovals.Clear();
+        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Behaviours, Frame, LateFrame, Physics, Gui]) list.RemoveAll(Removed);
     }
 
     public void BehaviourRemoved() => _needsCompaction = true;

@@ -171,7 +171,8 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         ChangeEpoch++;
-        foreach (SceneObject c in Object.Children) c.Transform.MarkDirty();
+        List<SceneObject> children = Object.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     void Refresh()
