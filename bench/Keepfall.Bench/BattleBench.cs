@@ -160,7 +160,7 @@ public static class BattleBench
             var all = e.FindBehaviours<Character>();
             int next = 0;
             // distance checks of the re-search that one death sets off
-            TargetIndex knights = TargetIndex.For(e, "Knight"), enemies = TargetIndex.For(e, "Enemy");
+            NearestTagQuery knights = e.NearestQuery("Knight"), enemies = e.NearestQuery("Enemy");
             long before = knights.DistanceChecks + enemies.DistanceChecks;
             all[0].lives = 0;
             Hold(e);
@@ -170,7 +170,9 @@ public static class BattleBench
             next = 1;
             // One death per frame: the frame pays the dying soldier's re-search by everyone else.
             var withDeath = Measure.Ms(() => { all[next++ % all.Count].lives = 0; Hold(e); e.Frame(); }, warmup: 5, runs: 60);
+            long rebuilds = knights.Rebuilds + enemies.Rebuilds;
             var without = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 5, runs: 60);
+            Console.WriteLine($"{n} soldiers: {(knights.Rebuilds + enemies.Rebuilds - rebuilds) / 65.0:0.0} index rebuilds a frame without deaths");
             // The same re-search done as the plain scan of every candidate would do it.
             var scan = Measure.Ms(() => PlainResearch(e), warmup: 2, runs: 10);
             Measure.Report($"{n} soldiers: frame with a death", withDeath);

@@ -98,6 +98,8 @@ sealed class Scenario
         {
             BindAddress = "127.0.0.1",
             MaxClients = 2 * rooms + 16,
+            // Every simulated device comes from this machine.
+            MaxConnectionsPerAddress = int.MaxValue,
             MaxRooms = rooms + 16,
             Udp = new LiteNetOptions { DisconnectTimeoutMs = 15000, IPv6 = false },
             Clock = Program.Now,

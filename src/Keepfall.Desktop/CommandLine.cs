@@ -12,12 +12,16 @@ public sealed class CommandLine
     public string Server = "127.0.0.1:5055";
     public int WindowWidth = 1280, WindowHeight = 720;
 
+    // A smaller step would take years of frames to cover a script's waits.
+    public const float MinFixedStep = 0.001f;
+    public const int MaxNameLength = 64;
+
     public const string Usage = """
         usage: Keepfall.Desktop [options]
           (none)               open the window and start at the splash screen
           --headless           no window, no sound device
           --frames N           stop after N frames
-          --fixed-step S       every frame advances exactly S seconds
+          --fixed-step S       every frame advances exactly S seconds (0.001 to 1)
           --seed N             seed of the random generator
           --scene NAME         start in that scene instead of the splash
           --prefs FILE         preference store file
@@ -43,7 +47,9 @@ public sealed class CommandLine
             string? Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                string v = args[++i];
+                // An empty value or one with control characters is never a usable file, scene or name.
+                return v.Length == 0 || v.Any(char.IsControl) ? null : v;
             }
             switch (a)
             {
@@ -66,14 +72,14 @@ public sealed class CommandLine
                     c.Seed = s;
                     break;
                 case "--fixed-step":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float st) || !(st > 0 && st <= 1)) return Bad("--fixed-step takes seconds between 0 and 1, e.g. 0.02");
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float st) || !(st >= MinFixedStep && st <= 1)) return Bad("--fixed-step takes seconds from 0.001 to 1, e.g. 0.02");
                     c.FixedStep = st;
                     break;
                 case "--scene": if ((c.Scene = Value()) == null) return Bad("--scene takes a scene name"); break;
                 case "--prefs": if ((c.Prefs = Value()) == null) return Bad("--prefs takes a file"); break;
                 case "--script": if ((c.Script = Value()) == null) return Bad("--script takes a file"); break;
                 case "--screenshot": if ((c.Screenshot = Value()) == null) return Bad("--screenshot takes a file"); break;
-                case "--name": if ((c.Name = Value()) == null) return Bad("--name takes a nickname"); break;
+                case "--name": if ((c.Name = Value()) == null || c.Name.Length > MaxNameLength) return Bad($"--name takes a nickname of 1 to {MaxNameLength} characters"); break;
                 case "--server":
                     string? server = Value();
                     if (server == null || !IsHostPort(server)) return Bad("--server takes HOST:PORT, e.g. 127.0.0.1:5055");

@@ -7,17 +7,22 @@ return GameRunner.Run(args, Console.Out, Console.Error);
 
 namespace Keepfall.Desktop
 {
+    /// <summary>What a host plugs into a run besides its command line.</summary>
+    public sealed class RunOptions
+    {
+        /// <summary>Makes the window backend; null when there is no display.</summary>
+        public Func<CommandLine, PreferenceStore, IWindowBackend?> WindowFactory =
+            (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
+    }
+
     /// <summary>The run loop shared by the window and headless runs.</summary>
     public static class GameRunner
     {
         public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
-        /// <summary>Makes the window backend; null when there is no display. Tests may replace it.</summary>
-        public static Func<CommandLine, PreferenceStore, IWindowBackend?> WindowFactory =
-            (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
-
-        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr, RunOptions? options = null)
         {
+            options ??= new RunOptions();
             var (cl, error) = CommandLine.Parse(args);
             if (cl == null)
             {
@@ -36,15 +41,26 @@ namespace Keepfall.Desktop
             if (cl.Script != null)
             {
                 try { script = ScriptRunner.Load(cl.Script); }
-                catch (Exception ex) when (ex is ScriptException or IOException or UnauthorizedAccessException)
+                catch (ScriptException ex)
                 {
-                    stderr.WriteLine($"Keepfall: cannot run script: {ex.Message}");
+                    stderr.WriteLine($"Keepfall: script failed: {ex.Message}");
+                    return ExitScriptFailed;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"Keepfall: cannot run script: {ScriptRunner.Printable(ex.Message)}");
                     return ExitUsage;
                 }
             }
 
             string prefsPath = cl.Prefs ?? PreferenceStore.DefaultPath();
-            var prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now);
+            PreferenceStore prefs;
+            try { prefs = new PreferenceStore(prefsPath, line => stderr.WriteLine($"Keepfall: {line}"), () => DateTime.Now); }
+            catch (PreferenceFileRefusedException ex)
+            {
+                stderr.WriteLine($"Keepfall: {ex.Message}");
+                return ExitUsage;
+            }
             var engine = new GameEngine(new EngineOptions
             {
                 Seed = cl.Seed ?? Environment.TickCount,
@@ -65,7 +81,7 @@ namespace Keepfall.Desktop
             if (cl.Headless) backend = new HeadlessBackend();
             else
             {
-                backend = WindowFactory(cl, prefs);
+                backend = options.WindowFactory(cl, prefs);
                 if (backend == null)
                 {
                     stderr.WriteLine(RaylibBackend.NoDisplayMessage);

@@ -16,6 +16,7 @@ public static class Program
 {
     const string Usage = """
         usage: Keepfall.Server [--port N] [--bind ADDRESS] [--key KEY] [--max-clients N] [--max-rooms N]
+                               [--max-per-address N] [--object-memory-mb N]
                Keepfall.Server --client HOST:PORT [--name NAME] [--game-version V] [--timeout SECONDS] [--key KEY]
 
           --port N          UDP port to serve on (default 5055; 0 picks a free one)
@@ -23,6 +24,8 @@ public static class Program
           --key KEY         connection key clients must present (default "keepfall")
           --max-clients N   most connected clients (default 4096)
           --max-rooms N     most rooms (default 4096)
+          --max-per-address N  most connections from one address (default 32)
+          --object-memory-mb N  memory for cached objects in the whole server (default 256)
           --client H:P      join a room for two on that server, greet the other player, exit 0
           --name NAME       player name in client mode (default "probe")
           --game-version V  game version in client mode (default "1")
@@ -57,6 +60,8 @@ public static class Program
         public string Key = NetDefaults.ConnectionKey;
         public int MaxClients = 4096;
         public int MaxRooms = 4096;
+        public int MaxPerAddress = new ServerSettings().MaxConnectionsPerAddress;
+        public int MaxObjectMemoryMb = (int)(new ServerSettings().MaxCachedBytesTotal / (1024 * 1024));
         public string? ClientHost;
         public int ClientPort;
         public string Name = "probe";
@@ -91,6 +96,12 @@ public static class Program
                         break;
                     case "--max-rooms":
                         o.MaxRooms = Int(arg, Value(), 1, 100_000);
+                        break;
+                    case "--max-per-address":
+                        o.MaxPerAddress = Int(arg, Value(), 1, 100_000);
+                        break;
+                    case "--object-memory-mb":
+                        o.MaxObjectMemoryMb = Int(arg, Value(), 1, 1_000_000);
                         break;
                     case "--client":
                         string target = Value();
@@ -137,6 +148,8 @@ public static class Program
             ConnectionKey = o.Key,
             MaxClients = o.MaxClients,
             MaxRooms = o.MaxRooms,
+            MaxConnectionsPerAddress = o.MaxPerAddress,
+            MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024,
             Log = Log,
         };
         using var server = new RoomServer(settings);
@@ -160,8 +173,10 @@ public static class Program
         while (!stop.Wait(TimeSpan.FromMinutes(1)))
         {
             var now = server.GetStats();
-            if (now.Clients != last.Clients || now.Rooms != last.Rooms || now.Malformed != last.Malformed)
-                Log($"{now.Clients} clients, {now.Rooms} rooms, {now.Malformed - last.Malformed} bad messages dropped in the last minute");
+            if (now.Clients != last.Clients || now.Rooms != last.Rooms || now.Malformed != last.Malformed
+                || now.CachedBytes != last.CachedBytes || now.InternalErrors != last.InternalErrors)
+                Log($"{now.Clients} clients, {now.Rooms} rooms, {now.CachedBytes / (1024 * 1024)} of {now.CachedBytesBudget / (1024 * 1024)} MB of cached objects, " +
+                    $"{now.Malformed - last.Malformed} bad messages dropped and {now.InternalErrors - last.InternalErrors} internal errors in the last minute");
             last = now;
         }
         Log("stopping");

@@ -5,39 +5,27 @@ namespace Keepfall.Engine.Tests;
 
 public class AnimationTests
 {
+    // A walker's machine of the test's own: idle and run blend, attack switches at once, death plays once.
+    static AnimatorController Walker(float attackLength = 1f, float moveBlend = 0.15f)
+    {
+        var c = new AnimatorController("walker")
+            .Bool("Attacking").Float("Speed").Bool("Dead")
+            .State("Idle", 2f).State("Run", 0.7f).State("Attack", attackLength).State("Death", 1.2f, loop: false);
+        c.AddAnyStateTransition("Death").If("Dead");
+        c.AddTransition("Idle", "Attack").If("Attacking");
+        c.AddTransition("Run", "Attack").If("Attacking");
+        c.AddTransition("Attack", "Idle").IfNot("Attacking");
+        c.AddTransition("Idle", "Run").Greater("Speed", 0.1f).Blend(moveBlend);
+        c.AddTransition("Run", "Idle").Less("Speed", 0.1f).Blend(moveBlend);
+        return c;
+    }
+
     static (GameEngine, Animator) Soldier(float attackLength = 0.5f)
     {
         var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
         var a = e.CreateObject("soldier").AddBehaviour<Animator>();
-        a.Controller = AnimatorController.Soldier(attackLength, moveBlend: 0.1f);
+        a.Controller = Walker(attackLength, moveBlend: 0.1f);
         return (e, a);
-    }
-
-    [Fact]
-    public void The_soldier_machine_follows_its_parameters()
-    {
-        var (_, a) = Soldier();
-        // each row: a change, then 0.2 s of play, then the state expected
-        var rows = new (Action Change, string State)[]
-        {
-            (() => { }, "Idle"),
-            (() => a.SetFloat("Speed", 3), "Run"),
-            (() => a.SetBool("Attacking", true), "Attack"),
-            (() => { a.SetBool("Attacking", false); a.SetFloat("Speed", 0); }, "Idle"),
-            (() => a.SetBool("Spawning", true), "Spawn"),
-            (() => a.SetBool("Spawning", false), "Idle"),
-            (() => a.SetTrigger("Die"), "Death"),
-            (() => a.SetBool("Attacking", true), "Death"),
-        };
-        foreach (var (change, state) in rows)
-        {
-            change();
-            for (int i = 0; i < 10; i++) a.Advance(0.02f);
-            Assert.Equal(state, a.CurrentState.Name);
-            Assert.True(a.IsInState(state));
-        }
-        Assert.False(a.GetTrigger("Die")); // used up by the transition
-        Assert.True(a.GetBool("Attacking"));
     }
 
     [Fact]
@@ -125,7 +113,7 @@ public class AnimationTests
         SceneObject root = e.CreateObject("soldier");
         var agent = root.AddBehaviour<PathAgent>();
         var a = e.CreateObject("model", root).AddBehaviour<Animator>();
-        a.Controller = AnimatorController.Soldier(1f);
+        a.Controller = Walker(1f);
         agent.Destination = new Vector3(6, 0, 0);
         e.RunFor(1, 0.02f);
         Assert.Equal("Run", a.CurrentState.Name);
@@ -143,7 +131,7 @@ public class AnimationTests
         Assert.Equal("", bare.CurrentState.Name);
 
         var a = e.CreateObject("soldier").AddBehaviour<Animator>();
-        a.Controller = AnimatorController.Soldier();
+        a.Controller = Walker();
         a.SetFloat("Attacking", 1);
         a.SetFloat("Attacking", 1);
         Assert.Single(e.LogLines, l => l.Contains("'Attacking'"));

@@ -96,7 +96,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("jump 3", "s:1: unknown verb 'jump'")]
-    [InlineData("wait soon", "s:1: 'wait' needs numbers")]
+    [InlineData("wait soon", "s:1: 'wait' needs seconds")]
     [InlineData("tap", "s:1: 'tap' takes 1 argument(s), got 0")]
     [InlineData("key Hyper", "s:1: unknown key 'Hyper'")]
     [InlineData("tap \"open", "s:1: unclosed quote")]

@@ -284,4 +284,25 @@ public class HostileInputTests
         public void OnDisconnected(int peer, TransportCloseReason reason) { }
         public void OnReceived(int peer, ReadOnlySpan<byte> data, Delivery delivery) { }
     }
+
+    [Theory]
+    [InlineData(new byte[] { 10, 0, 1, 2, 3 })]   // a frame cut short
+    [InlineData(new byte[] { 0, 0 })]             // an empty frame
+    [InlineData(new byte[] { 7 })]                // half a length
+    public void Frames_before_a_break_in_a_packet_are_handled_and_the_break_is_counted_once(byte[] broken)
+    {
+        using var net = new TestNet(Link.Memory);
+        using var eve = new RawPeer(net);
+        eve.Connect(RawPeer.Hello());
+        net.Until(() => eve.Got(Kind.Welcome));
+
+        eve.SendRaw([.. RawPeer.Frame(Kind.SetNick, w => w.Str("Evelyn")), .. broken], Delivery.ReliableOrdered);
+        net.Until(() => eve.Got(Kind.NickChanged));
+
+        var r = new PacketReader(eve.Frames.Single(f => f.Kind == Kind.NickChanged).Body);
+        r.VarInt();
+        Assert.Equal("Evelyn", r.Str(64));
+        Assert.Equal(1, net.Server.GetStats().Malformed);
+        Assert.False(eve.Closed);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Battle;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Tests;
@@ -27,7 +28,7 @@ public class BattleCommandTests
             done = checks[i];
             Assert.Equal(expected[i], CharacterManager.gold);
         }
-        Assert.Equal("Your Gold: 800", h.E.Find("gold text")!.GetBehaviourInChildren<Label>()!.Text);
+        Assert.Equal("Your Gold: 800", h.E.Find(Names.Battle.GoldText)!.GetBehaviourInChildren<Label>()!.Text);
     }
 
     [Fact]
@@ -41,12 +42,12 @@ public class BattleCommandTests
         CharacterManager cm = h.Command;
         while (cm.troops.Count < 14) cm.troops.Add(new Troop { deployableTroops = cm.troops[0].deployableTroops, troopCosts = 75 });
         h.Start();
-        SceneObject row1 = h.E.FindIncludingHidden("Character buttons")!, row2 = h.E.FindIncludingHidden("Character buttons2")!;
+        SceneObject row1 = h.E.FindIncludingHidden(Names.Battle.CharacterButtons)!, row2 = h.E.FindIncludingHidden(Names.Battle.CharacterButtons2)!;
         Assert.Equal(row1, cm.troops[11].button!.Parent);
         Assert.Equal(row2, cm.troops[12].button!.Parent);
         Assert.Equal("12", cm.troops[12].button!.Name);
         // the unit shop is in the battle: a troop whose key is not 1 gets no button, and no tint either
-        Assert.NotNull(h.E.FindIncludingHidden("Unit shop"));
+        Assert.NotNull(h.E.FindIncludingHidden(Names.Campaign.UnitShop));
         Assert.Null(cm.troops[13].button);
         h.Frame();
         Troop first = cm.troops[0];
@@ -97,9 +98,9 @@ public class BattleCommandTests
         // too poor now: no soldier, the warning flashes for 2 s
         h.Click(Field);
         Assert.Single(h.Tagged(Character.PlayerTag));
-        Assert.NotNull(h.E.Find("gold warning"));
+        Assert.NotNull(h.E.Find(Names.Battle.GoldWarning));
         h.Seconds(2.1f);
-        Assert.Null(h.E.Find("gold warning"));
+        Assert.Null(h.E.Find(Names.Battle.GoldWarning));
     }
 
     [Fact]
@@ -161,7 +162,7 @@ public class BattleCommandTests
         var h = new BattleHarness("1");
         h.Start();
         h.NoWaves();
-        Button bombButton = h.E.Find("Bomb button")!.GetBehaviour<Button>()!;
+        Button bombButton = h.E.Find(Names.Battle.BombButton)!.GetBehaviour<Button>()!;
         h.Frame();
         Assert.False(bombButton.Interactable);
         h.Seconds(1 / h.Command.bombLoadingSpeed + 0.1f);
@@ -173,14 +174,14 @@ public class BattleCommandTests
         Assert.True(h.Command.IsPlacingBomb);
         h.E.Input.Frame.Pointer = h.ScreenOf(impact);
         h.Frame();
-        SceneObject range = h.E.Find("Bomb range")!;
+        SceneObject range = h.E.Find(Names.Battle.BombRange)!;
         Assert.Equal(75, range.Transform.Position.Y);
         Assert.Equal(24, range.GetBehaviour<Light>()!.SpotAngle);
         int soldiers = h.Tagged(Character.PlayerTag).Count;
         h.Click(impact);
         Assert.Equal(soldiers, h.Tagged(Character.PlayerTag).Count); // the bomb press deploys nobody
         Assert.Equal(0, h.Command.BombProgress, 2);
-        Assert.Null(h.E.Find("Bomb range"));
+        Assert.Null(h.E.Find(Names.Battle.BombRange));
         Assert.True(enemy.Object.IsDestroyed);
     }
 }

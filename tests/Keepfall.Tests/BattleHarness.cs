@@ -12,7 +12,8 @@ internal sealed class BattleHarness
 
     public BattleHarness(string? level = "1", int seed = 3, Action<GameEngine>? before = null)
     {
-        E = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true, Seed = seed });
+        KeepfallGame.ResetClassState();
+        E = new GameEngine(new EngineOptions { FixedStep = Drive.Step, RethrowErrors = true, Seed = seed });
         GameContent.RegisterBattle(E);
         if (level != null)
         {
@@ -24,8 +25,8 @@ internal sealed class BattleHarness
         E.Frame();
     }
 
-    public Manager Manager => E.Find("Manager")!.GetBehaviour<Manager>()!;
-    public CharacterManager Command => E.Find("Manager")!.GetBehaviour<CharacterManager>()!;
+    public Manager Manager => E.Find(Names.Battle.Manager)!.GetBehaviour<Manager>()!;
+    public CharacterManager Command => E.Find(Names.Battle.Manager)!.GetBehaviour<CharacterManager>()!;
     public Camera Camera => Camera.Main(E)!;
 
     public void Frame() => E.Frame();
@@ -38,7 +39,7 @@ internal sealed class BattleHarness
         Manager.startGame();
         E.Frame();
         if (!waitForFade) return;
-        for (int i = 0; i < 200 && E.Find("Start panel") != null; i++) E.Frame();
+        for (int i = 0; i < 200 && E.Find(Names.Battle.StartPanel) != null; i++) E.Frame();
     }
 
     /// <summary>Stops the enemy waves (tests that place their own soldiers).</summary>
@@ -47,11 +48,7 @@ internal sealed class BattleHarness
         foreach (EnemySpawner s in E.FindBehaviours<EnemySpawner>()) s.StopAllRoutines();
     }
 
-    public Vector2 ScreenOf(Vector3 world)
-    {
-        Vector3 s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 ScreenOf(Vector3 world) => Drive.ScreenOf(E, world);
 
     /// <summary>A press and release of a mouse button with the pointer over a world point (two frames).</summary>
     public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);

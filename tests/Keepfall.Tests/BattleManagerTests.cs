@@ -40,21 +40,21 @@ public class BattleManagerTests
     {
         var h = new BattleHarness();
         Assert.Equal(0, h.E.Time.Scale);
-        Assert.NotNull(h.E.Find("Start panel"));
-        Assert.Null(h.E.Find("Game panel"));
-        Assert.Null(h.E.Find("Mission"));
-        Assert.Null(h.E.Find("Victory panel"));
-        Assert.Null(h.E.Find("Game over panel"));
-        Assert.Equal("Kill 5 enemies.", h.E.FindIncludingHidden("Mission text")!.GetBehaviour<Label>()!.Text);
+        Assert.NotNull(h.E.Find(Names.Battle.StartPanel));
+        Assert.Null(h.E.Find(Names.Battle.GamePanel));
+        Assert.Null(h.E.Find(Names.Battle.Mission));
+        Assert.Null(h.E.Find(Names.Battle.VictoryPanel));
+        Assert.Null(h.E.Find(Names.Battle.GameOverPanel));
+        Assert.Equal("Kill 5 enemies.", h.E.FindIncludingHidden(Names.Battle.MissionText)!.GetBehaviour<Label>()!.Text);
 
         h.Manager.openMissionPanel();
-        Assert.NotNull(h.E.Find("Mission"));
+        Assert.NotNull(h.E.Find(Names.Battle.Mission));
         h.Start(waitForFade: false);
         Assert.Equal(1, h.E.Time.Scale);
         Assert.True(h.Manager.fading);
         h.Seconds(1);
-        Assert.Null(h.E.Find("Start panel"));
-        Assert.NotNull(h.E.Find("Game panel"));
+        Assert.Null(h.E.Find(Names.Battle.StartPanel));
+        Assert.NotNull(h.E.Find(Names.Battle.GamePanel));
         Assert.False(h.Manager.fading);
     }
 
@@ -82,8 +82,8 @@ public class BattleManagerTests
         h.Frame();
         Assert.True(Manager.victory);
         Assert.Equal(0, h.E.Time.Scale);
-        Assert.NotNull(h.E.Find("Victory panel"));
-        Assert.Null(h.E.Find("Game panel"));
+        Assert.NotNull(h.E.Find(Names.Battle.VictoryPanel));
+        Assert.Null(h.E.Find(Names.Battle.GamePanel));
         Assert.Equal(1, h.E.Preferences.GetInt("SavedLevel4"));
     }
 
@@ -109,8 +109,8 @@ public class BattleManagerTests
         List<Castle> mine = h.Tagged(Castle.PlayerTag).Select(o => o.GetBehaviour<Castle>()!).ToList();
         float start = mine.Sum(c => c.lives);
         Assert.Equal(start, h.Manager.PlayerCastleStrength);
-        Label text = h.E.Find("Player castle strength text")!.GetBehaviour<Label>()!;
-        Image bar = h.E.Find("Player castle strength bar")!.GetBehaviour<Image>()!;
+        Label text = h.E.Find(Names.Battle.PlayerCastleStrengthText)!.GetBehaviour<Label>()!;
+        Image bar = h.E.Find(Names.Battle.PlayerCastleStrengthBar)!.GetBehaviour<Image>()!;
         mine[0].lives = 0.5f;
         mine[1].lives = -30; // below zero adds nothing
         h.Frame();
@@ -122,7 +122,7 @@ public class BattleManagerTests
         foreach (Castle c in mine) c.lives = 0;
         h.Frame();
         Assert.True(Manager.gameOver);
-        Assert.NotNull(h.E.Find("Game over panel"));
+        Assert.NotNull(h.E.Find(Names.Battle.GameOverPanel));
         Assert.Equal(0, h.E.Time.Scale);
     }
 
@@ -132,7 +132,7 @@ public class BattleManagerTests
         var h = new BattleHarness("1", before: e => e.Templates.Register("Enemy castle", _ => { }));
         h.Frame();
         Assert.Empty(h.Tagged(Castle.EnemyTag));
-        Image bar = h.E.FindIncludingHidden("Enemy castle strength bar")!.GetBehaviour<Image>()!;
+        Image bar = h.E.FindIncludingHidden(Names.Battle.EnemyCastleStrengthBar)!.GetBehaviour<Image>()!;
         Assert.Equal(0, bar.FillAmount);
         Assert.Equal(0, h.Manager.EnemyCastleStrength);
     }
@@ -144,12 +144,12 @@ public class BattleManagerTests
         h.Manager.surrender();
         Assert.True(Manager.gameOver);
         h.Frame();
-        Assert.NotNull(h.E.Find("Game over panel"));
+        Assert.NotNull(h.E.Find(Names.Battle.GameOverPanel));
         h.Manager.restart();
         h.Frame();
         h.Frame();
         Assert.False(Manager.gameOver);
-        Assert.NotNull(h.E.Find("Start panel"));
+        Assert.NotNull(h.E.Find(Names.Battle.StartPanel));
     }
 
     [Fact]
@@ -157,9 +157,9 @@ public class BattleManagerTests
     {
         var h = new BattleHarness("1");
         h.Start();
-        SceneObject row1 = h.E.FindIncludingHidden("Character buttons")!, row2 = h.E.FindIncludingHidden("Character buttons2")!;
-        Label units = h.E.Find("Show/hide units")!.GetBehaviourInChildren<Label>()!;
-        Label mini = h.E.Find("Show/hide minimap")!.GetBehaviourInChildren<Label>()!;
+        SceneObject row1 = h.E.FindIncludingHidden(Names.Battle.CharacterButtons)!, row2 = h.E.FindIncludingHidden(Names.Battle.CharacterButtons2)!;
+        Label units = h.E.Find(Names.Battle.ShowHideUnits)!.GetBehaviourInChildren<Label>()!;
+        Label mini = h.E.Find(Names.Battle.ShowHideMinimap)!.GetBehaviourInChildren<Label>()!;
         Assert.True(row1.ActiveSelf);
         Assert.False(row2.ActiveSelf);
         h.Manager.showHideUnits();
@@ -167,7 +167,7 @@ public class BattleManagerTests
         h.Manager.showHideUnits();
         Assert.Equal((true, false, "Click for Teams"), (row1.ActiveSelf, row2.ActiveSelf, units.Text));
 
-        SceneObject minimap = h.E.FindIncludingHidden("Minimap")!;
+        SceneObject minimap = h.E.FindIncludingHidden(Names.Battle.Minimap)!;
         h.Frame();
         Assert.False(minimap.ActiveSelf);
         h.Manager.showHideMinimap();

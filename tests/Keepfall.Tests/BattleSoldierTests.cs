@@ -109,7 +109,7 @@ public class BattleSoldierTests
         float before = e.lives;
         h.Frame();
         Assert.Equal(before - 0.02f * a.damage, e.lives, 3);
-        Assert.True(e.Object.Find("Health")!.ActiveSelf);
+        Assert.True(e.Object.Find(Names.Parts.Health)!.ActiveSelf);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class BattleSoldierTests
         Assert.False(a.Attacking);
         Assert.True(Vector3.Distance(point, a.Agent.Destination) < 0.3f);
         Assert.Equal(a.Agent.Destination, CharacterManager.clickedPos);
-        SceneObject marker = h.E.Find("target")!;
+        SceneObject marker = h.E.Find(Names.Battle.Target)!;
         Assert.Equal(a.Agent.Destination, marker.Transform.Position);
         float enemyLives = e.lives;
         h.Seconds(1);

@@ -24,7 +24,7 @@ public class BattleTargetSearchTests
         return current;
     }
 
-    static SceneObject? Indexed(TargetIndex index, Vector3 from, SceneObject? current)
+    static SceneObject? Indexed(NearestTagQuery index, Vector3 from, SceneObject? current)
     {
         if (index.Count == 0) return current;
         if (current != null && Vector3.Distance(from, current.Transform.Position) <= 2f) return current;
@@ -52,15 +52,36 @@ public class BattleTargetSearchTests
             all.Add(o);
         }
         all[count / 2].SetActive(false); // hidden objects are no candidates
-        TargetIndex index = TargetIndex.For(e, "Enemy");
-        var shown = all.Where(o => o.Active).ToList();
-        for (int q = 0; q < 400; q++)
+        NearestTagQuery index = e.NearestQuery("Enemy");
+        void Compare()
         {
-            var from = new Vector3(rng.Range(-spread * 1.2f, spread * 1.2f), 0, rng.Range(-spread * 1.2f, spread * 1.2f));
-            if (q % 5 == 0) from = new Vector3(MathF.Round(from.X), 0, MathF.Round(from.Z));
-            SceneObject? current = q % 3 == 0 ? shown[rng.Range(0, shown.Count)] : null;
-            Assert.Same(Scan(shown, from, current), Indexed(index, from, current));
+            var shown = all.Where(o => o.Active && o.Tag == "Enemy" && !o.IsDestroyed).ToList();
+            for (int q = 0; q < 400; q++)
+            {
+                var from = new Vector3(rng.Range(-spread * 1.2f, spread * 1.2f), 0, rng.Range(-spread * 1.2f, spread * 1.2f));
+                if (q % 5 == 0) from = new Vector3(MathF.Round(from.X), 0, MathF.Round(from.Z));
+                SceneObject? current = q % 3 == 0 ? shown[rng.Range(0, shown.Count)] : null;
+                Assert.Same(Scan(shown, from, current), Indexed(index, from, current));
+                // the plain nearest (the first among equals), as the online soldier asks for it
+                Assert.Same(shown.MinBy(o => Vector3.Distance(from, o.Transform.Position)), index.Nearest(from));
+            }
         }
+        Compare();
+        // Nobody tells the query: moves (also through a parent), hiding, showing, retagging, new and removed objects.
+        SceneObject group = e.CreateObject("group");
+        for (int i = 0; i < count; i += 3) all[i].Transform.Position += new Vector3(rng.Range(-5f, 5f), 0, rng.Range(-5f, 5f));
+        all[1].SetParent(group);
+        group.Transform.Position = new Vector3(spread / 2, 0, -spread / 3);
+        all[count / 2].SetActive(true);
+        all[2].SetActive(false);
+        all[3].Tag = "Knight";
+        SceneObject late = e.CreateObject("late");
+        late.Tag = "Enemy";
+        late.Transform.Position = new Vector3(rng.Range(-spread, spread), 0, rng.Range(-spread, spread));
+        all.Add(late);
+        e.Destroy(all[4]);
+        e.Frame();
+        Compare();
     }
 
     [Fact]
@@ -75,7 +96,7 @@ public class BattleTargetSearchTests
             return o;
         }
         SceneObject far = Make("far", 5), within = Make("within", 1.8f), nearer = Make("nearer", 1f);
-        TargetIndex index = TargetIndex.For(e, "Enemy");
+        NearestTagQuery index = e.NearestQuery("Enemy");
         Assert.Same(within, Indexed(index, Vector3.Zero, null));
         Assert.Same(within, Scan(new[] { far, within, nearer }, Vector3.Zero, null));
         // a held target at exactly 2 units stays; at 2.01 the nearest (first within 2) replaces it
@@ -83,8 +104,7 @@ public class BattleTargetSearchTests
         held.Transform.Position = new Vector3(0, 0, 2);
         Assert.Same(held, Indexed(index, Vector3.Zero, held));
         held.Transform.Position = new Vector3(0, 0, 2.01f);
-        index.Refresh();
-        Assert.Same(within, Indexed(TargetIndex.For(e, "Enemy"), Vector3.Zero, held));
+        Assert.Same(within, Indexed(e.NearestQuery("Enemy"), Vector3.Zero, held));
     }
 
     /// <summary>Checks, in the frame step after the soldiers', that the index gives what a scan of live positions would.</summary>
@@ -96,7 +116,7 @@ public class BattleTargetSearchTests
         {
             foreach (Character c in Engine.FindBehaviours<Character>())
             {
-                TargetIndex index = TargetIndex.For(Engine, c.attackTag);
+                NearestTagQuery index = Engine.NearestQuery(c.attackTag);
                 SceneObject? current = c.currentTarget is { Object.IsDestroyed: false } t ? t.Object : null;
                 List<SceneObject> live = Engine.FindAllWithTag(c.attackTag);
                 if (live.Count == 0) continue;

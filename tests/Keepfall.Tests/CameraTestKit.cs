@@ -38,23 +38,6 @@ internal static class CameraTestKit
         return c;
     }
 
-    /// <summary>Class-wide fields back to their first-use values.</summary>
-    public static void ResetStatics(float movespeed = 0, float zoom = 0, float sensitivity = 0, float clamp = 0)
-    {
-        CamController.movespeed = movespeed;
-        CamController.zoomSpeed = zoom;
-        CamController.mouseSensitivity = sensitivity;
-        CamController.clampAngle = clamp;
-        Mobile.camEnabled = true;
-        Mobile.deployMode = true;
-        Mobile.selectionModeMove = false;
-        Settings.settingsMenu = null;
-        Keepfall.Battle.Manager.StartMenu = null;
-        Keepfall.Battle.Manager.victory = false;
-        Keepfall.Battle.Manager.gameOver = false;
-        Keepfall.Battle.CharacterManager.selectionMode = false;
-    }
-
     public static void AssertNear(Vector3 want, Vector3 have, float eps = 1e-3f) =>
         Assert.True(Vector3.Distance(want, have) <= eps, $"expected {want}, got {have}");
 

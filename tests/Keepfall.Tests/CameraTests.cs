@@ -9,7 +9,7 @@ namespace Keepfall.Tests;
 
 public class CameraTests
 {
-    public CameraTests() => ResetStatics();
+    public CameraTests() => KeepfallGame.ResetClassState();
 
     static (GameEngine E, SceneObject Cam, CameraBorderRestrict Border) Bordered(Vector3 at, float x1, float x2, float z1, float z2)
     {
@@ -66,7 +66,7 @@ public class CameraTests
         CamController.movespeed = 10;
         var (e, cam, _) = Bordered(new Vector3(9.9f, 17, 19.9f), -10, 10, -20, 20);
         cam.AddBehaviour<FourWayController>();
-        Mobile mobile = e.CreateObject("Mobile").AddBehaviour<Mobile>();
+        Mobile mobile = e.CreateObject(Names.Touch.Mobile).AddBehaviour<Mobile>();
         e.Frame();
         mobile.moveCameraButtonDown("right");
         e.Input.SetAxis(TouchStick.VerticalAxis, -1); // picks forward

@@ -2,6 +2,7 @@ using System.Numerics;
 using Keepfall.Battle;
 using Keepfall.Campaign;
 using Keepfall.Content.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Tests;
@@ -99,7 +100,7 @@ public class CampaignShopTests
         h.Start();
 
         string[] expected = Enumerable.Range(0, Prices.Count).Where(i => i == 0 || Prices[i] < 1 || i == unit).Select(i => i.ToString()).ToArray();
-        Assert.Equal(expected, h.E.Find("Character buttons")!.Children.Select(c => c.Name));
+        Assert.Equal(expected, h.E.Find(Names.Battle.CharacterButtons)!.Children.Select(c => c.Name));
         Assert.False(shop.unitsButton!.ActiveSelf);
     }
 
@@ -113,7 +114,7 @@ public class CampaignShopTests
         shop.changeSelection(last, Entry(shop, last));
         Assert.Equal("Unlocked", ButtonText(shop));
         h.Start();
-        Assert.NotNull(h.E.Find("Character buttons")!.Find(last.ToString()));
+        Assert.NotNull(h.E.Find(Names.Battle.CharacterButtons)!.Find(last.ToString()));
     }
 
     [Theory]
@@ -212,7 +213,7 @@ public class CampaignShopTests
         var h = Battle();
         h.Start();
         h.Frames(2);
-        SceneObject button = h.E.Find("Character buttons")!.Find("2")!;
+        SceneObject button = h.E.Find(Names.Battle.CharacterButtons)!.Find("2")!;
         SceneObject stats = button.Find(buttonStats.StatsName)!;
         Assert.False(stats.ActiveSelf);
 
@@ -233,7 +234,7 @@ public class CampaignShopTests
     {
         var h = Battle();
         h.Start(waitForFade: false);
-        SceneObject button = h.E.FindIncludingHidden("Character buttons")!.Find("2")!;
+        SceneObject button = h.E.FindIncludingHidden(Names.Battle.CharacterButtons)!.Find("2")!;
         // before its start step, which looks for the player command when the flag is set
         button.GetBehaviour<buttonStats>()!.selectUnitOnClick = true;
         h.Frames(60);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Keepfall.Battle;
 using Keepfall.Content;
 using Keepfall.Engine;
@@ -8,21 +9,18 @@ namespace Keepfall.Tests;
 /// <summary>Every scene and template builds, and every name the battle looks up is there.</summary>
 public class ContentTests
 {
-    static readonly string[] SceneNames =
-    {
-        "Manager", "Show/hide units", "Show/hide minimap", "Player castle strength text", "Enemy castle strength text",
-        "Player castle strength bar", "Enemy castle strength bar", "Minimap camera", "Start panel", "Game over panel",
-        "Victory panel", "Game panel", "Mission", "Mission text", "Character selection button", "target", "Character buttons",
-        "Character buttons2", "gold text", "added gold text", "gold warning", "Loading bar", "Bomb button", "Bomb range",
-        "Start button", "Mission button", "Restart button", "Level select button", "Surrender button", "Minimap",
-    };
+    /// <summary>Every name one part of the names file gives.</summary>
+    static IEnumerable<(string Field, string Name)> Literals(Type group) =>
+        group.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral).Select(f => (f.Name, (string)f.GetRawConstantValue()!));
 
     [Fact]
     public void Every_scene_builds_with_every_object_the_battle_looks_up()
     {
         var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
         GameContent.Register(e);
-        Assert.Contains(BattleScene.Name, e.Scenes.Names);
+        // Every scene a behaviour loads by name is registered.
+        foreach (var (field, scene) in Literals(typeof(Names.Scenes)).Where(s => s.Field != nameof(Names.Scenes.WorldLevelPrefix)))
+            Assert.Contains(scene, e.Scenes.Names);
         foreach (string scene in e.Scenes.Names.ToList())
         {
             e.LoadSceneNow(scene);
@@ -30,10 +28,10 @@ public class ContentTests
             Assert.Empty(e.Errors);
         }
         e.LoadSceneNow(BattleScene.Name);
-        foreach (string name in SceneNames) Assert.True(e.FindIncludingHidden(name) != null, $"no object named \"{name}\"");
-        Assert.Null(e.FindIncludingHidden("Mobile")); // mouse play
-        Assert.NotNull(e.FindIncludingHidden("Mission")!.Find("Mission text"));
-        foreach (string withLabel in new[] { "Show/hide units", "Show/hide minimap", "Units" })
+        foreach (var (_, name) in Literals(typeof(Names.Battle))) Assert.True(e.FindIncludingHidden(name) != null, $"no object named \"{name}\"");
+        Assert.Null(e.FindIncludingHidden(Names.Touch.Mobile)); // mouse play
+        Assert.NotNull(e.FindIncludingHidden(Names.Battle.Mission)!.Find(Names.Battle.MissionText));
+        foreach (string withLabel in new[] { Names.Battle.ShowHideUnits, Names.Battle.ShowHideMinimap, Names.Battle.Units })
             Assert.NotNull(e.FindIncludingHidden(withLabel)!.GetBehaviourInChildren<Label>(true));
         Assert.NotNull(e.FindWithTag("Battle ground")!.GetBehaviour<Collider>());
         Assert.True(e.FindAllWithTag("Enemy spawn position").Count >= 2);
@@ -42,10 +40,10 @@ public class ContentTests
         Assert.Equal(CastleContent.PartCount, e.FindAllWithTag(Castle.EnemyTag).Count);
         Assert.All(e.FindAllWithTag(Castle.EnemyTag), o => Assert.NotNull(o.GetBehaviour<Castle>()!.fracture));
         Assert.Single(e.FindAllWithTag(Castle.PlayerTag), o => o.Name == Castle.GateName);
-        Camera mini = e.FindIncludingHidden("Minimap camera")!.GetBehaviour<Camera>()!;
+        Camera mini = e.FindIncludingHidden(Names.Battle.MinimapCamera)!.GetBehaviour<Camera>()!;
         Assert.True(mini.Orthographic);
         Assert.NotNull(mini.TargetTexture);
-        Assert.Equal(LightType.Spot, e.FindIncludingHidden("Bomb range")!.GetBehaviour<Light>()!.Type);
+        Assert.Equal(LightType.Spot, e.FindIncludingHidden(Names.Battle.BombRange)!.GetBehaviour<Light>()!.Type);
     }
 
     [Fact]
@@ -81,9 +79,9 @@ public class ContentTests
             CheckSoldier(e, c.skeleton!, tag); // each side raises its own
             Assert.NotNull(c.spawnEffect);
         }
-        Assert.NotNull(o.Find("Health")?.Find("Healthbar")?.GetBehaviour<Slider>());
-        Assert.NotNull(o.Find("selected object"));
-        Assert.NotNull(o.Find("dust")?.GetBehaviour<ParticleEffect>());
+        Assert.NotNull(o.Find(Names.Parts.Health)?.Find(Names.Parts.Healthbar)?.GetBehaviour<Slider>());
+        Assert.NotNull(o.Find(Names.Parts.SelectedObject));
+        Assert.NotNull(o.Find(Names.Parts.Dust)?.GetBehaviour<ParticleEffect>());
         Assert.True(c.ragdoll != null || c.dieParticles != null, what);
         Assert.Equal(tag == Character.PlayerTag ? Character.EnemyTag : Character.PlayerTag, c.attackTag);
         archer? bow = o.GetBehaviour<archer>();

@@ -223,10 +223,8 @@ public class MenuFlowTests
     public void The_menu_registers_its_scenes_with_the_splash_first()
     {
         var e = new GameEngine();
-        MenuContent.Register(e);
+        Content.GameContent.Register(e);
         Assert.Equal(new[] { "splash", "menu", "quit", "levelselect", "flagselect", "warselect", "modeselect" }, e.Scenes.Names.Take(7));
-        MenuContent.RegisterOnlinePlaceholder(e);
-        MenuContent.RegisterOnlinePlaceholder(e);
         Assert.Single(e.Scenes.Names, n => n == "Start Menu");
     }
 }

@@ -28,7 +28,6 @@ public class MenuScreenTests
         { "menu", "Quit entry", "quit", 0.5f },
         { "levelselect", "War select", "warselect", 0.5f },
         { "levelselect", "Back entry", "menu", 0.5f },
-        { "Start Menu", "Back entry", "levelselect", 0.5f },
     };
 
     [Theory]
@@ -99,7 +98,7 @@ public class MenuScreenTests
     {
         var rig = new MenuTestRig().Open(scene);
         rig.Tap(board);
-        MenuLinks l = MenuLinks.Current;
+        MenuLinks l = MenuLinks.Of(rig.E);
         Assert.Equal(new[] { l.GamePage, l.PublisherPage, l.PrivacyPage }[which], Assert.Single(rig.Platform.OpenedUrls));
         rig.Seconds(3f);
         Assert.Equal(scene, rig.Scene);
@@ -136,8 +135,7 @@ public class MenuScreenTests
     [InlineData("", false)]
     public void Only_web_addresses_are_handed_to_the_opener(string url, bool opened)
     {
-        var rig = new MenuTestRig();
-        MenuLinks.Current = MenuLinks.Default with { GamePage = url };
+        var rig = new MenuTestRig(links: MenuLinks.Default with { GamePage = url });
         rig.Open("menu").Tap("MenuButton_02");
         Assert.Equal(opened, rig.Platform.OpenedUrls.Count == 1);
     }
@@ -177,7 +175,6 @@ public class MenuScreenTests
         { "menu", "quit", 0.5f },
         { "levelselect", "menu", 0.5f },
         { "modeselect", "menu", 0.5f },
-        { "Start Menu", "menu", 0.5f },
         { "flagselect", "menu", 0f },
         { "warselect", "levelselect", 0f },
     };

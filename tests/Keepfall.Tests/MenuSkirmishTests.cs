@@ -1,5 +1,6 @@
 using Keepfall.Battle;
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Tests;
@@ -16,15 +17,15 @@ public class MenuSkirmishTests
         rig.E.Preferences.SetString(PrefKeys.CurrentLevel, "4");
         rig.E.Preferences.SetInt(PrefKeys.CurrentLevelNumber, 4);
         rig.Open("scene1");
-        var campaignGround = rig.E.Find("Ground")!.GetBehaviour<MeshRenderer>()!.Mesh;
+        var campaignGround = rig.E.Find(Names.Battle.Ground)!.GetBehaviour<MeshRenderer>()!.Mesh;
 
         rig.Open(field);
         Manager manager = rig.E.FindBehaviour<Manager>()!;
         Assert.True(manager.destroyCastle);
         Assert.Equal(0, manager.killEnemies);
         Assert.Equal(0, manager.timeSeconds);
-        Assert.NotSame(campaignGround, rig.E.Find("Ground")!.GetBehaviour<MeshRenderer>()!.Mesh);
-        Assert.Null(rig.E.Find("Scenery"));
+        Assert.NotSame(campaignGround, rig.E.Find(Names.Battle.Ground)!.GetBehaviour<MeshRenderer>()!.Mesh);
+        Assert.Null(rig.E.Find(Names.Battle.Scenery));
         Assert.NotNull(rig.E.Find("Field dressing"));
         Assert.NotEmpty(rig.E.FindAllWithTag(Castle.EnemyTag));
     }
@@ -42,7 +43,7 @@ public class MenuSkirmishTests
         rig.Frames(2);
         Manager.victory = true;
         rig.Frames(3);
-        Assert.NotNull(rig.E.Find("Victory panel"));
+        Assert.NotNull(rig.E.Find(Names.Battle.VictoryPanel));
         Assert.Equal(alreadyWon, rig.E.Preferences.HasKey("SavedLevel5"));
         Assert.False(rig.E.Preferences.HasKey("SavedLevel6"));
     }

@@ -8,20 +8,16 @@ namespace Keepfall.Tests;
 /// <summary>A headless game with the menu scenes, stepped 0.02 s a frame, driven through the real input path.</summary>
 internal sealed class MenuTestRig
 {
-    public const float Step = 0.02f;
+    public const float Step = Drive.Step;
     public readonly GameEngine E;
     public readonly NullPlatform Platform = new();
     public readonly ManualInput Pointer = new();
 
-    public MenuTestRig(IPlatform? platform = null)
+    public MenuTestRig(IPlatform? platform = null, MenuLinks? links = null)
     {
-        nowLoading.canFade = false;
-        musicPlayerAlwaysAlive.initFirstInstance = false;
-        MenuLinks.Current = MenuLinks.Default;
+        KeepfallGame.ResetClassState();
         E = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Platform = platform ?? Platform });
-        MenuContent.Register(E);
-        Content.GameContent.RegisterBattle(E);
-        MenuContent.RegisterOnlinePlaceholder(E);
+        KeepfallGame.Register(E, new LaunchOptions { Links = links ?? MenuLinks.Default });
         E.InputSource = Pointer;
     }
 
@@ -45,7 +41,7 @@ internal sealed class MenuTestRig
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of fixed steps have passed.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Step));
+    public void Seconds(float seconds) => Frames(Drive.FramesIn(seconds));
 
     /// <summary>The screen point (origin bottom left) where the main camera sees the object.</summary>
     public Vector2 ScreenPointOf(string name)
@@ -61,9 +57,7 @@ internal sealed class MenuTestRig
 
     public void TapAt(Vector2 at)
     {
-        Pointer.Queue(f => { f.Pointer = at; });
-        Pointer.Queue(f => { f.Pointer = at; f.Buttons[0] = true; });
-        Pointer.Queue(f => { f.Pointer = at; f.Buttons[0] = false; });
+        Pointer.QueueClick(at);
         Frames(3);
     }
 
@@ -81,20 +75,4 @@ internal sealed class MenuTestRig
     public void KeyUp(Key k) => Pointer.Held.Remove(k);
 
     public string Scene => E.ActiveSceneName;
-}
-
-/// <summary>Input a test sets frame by frame: queued one-frame changes and keys held until released.</summary>
-internal sealed class ManualInput : IInputSource
-{
-    readonly Queue<Action<InputFrame>> _frames = new();
-    public readonly HashSet<Key> Held = new();
-
-    public void Queue(Action<InputFrame> step) => _frames.Enqueue(step);
-
-    public void Poll(InputFrame frame, GameEngine engine)
-    {
-        frame.KeysDown.Clear();
-        frame.KeysDown.UnionWith(Held);
-        if (_frames.Count > 0) _frames.Dequeue()(frame);
-    }
 }

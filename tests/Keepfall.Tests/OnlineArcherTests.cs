@@ -29,7 +29,7 @@ public class OnlineArcherTests
         if (archer.NewArrow is { } a && !shots.Arrows.Contains(a))
         {
             shots.Arrows.Add(a);
-            if (!anim.GetBool("Attacking") || !anim.IsInState(AnimatorController.Attack) || phase < 0.95f && lastPhase < 0.95f) shots.OffBeat++;
+            if (!anim.GetBool("Attacking") || !anim.IsInState(SoldierAnimations.Attack) || phase < 0.95f && lastPhase < 0.95f) shots.OffBeat++;
         }
         lastPhase = phase;
     }
@@ -81,7 +81,7 @@ public class OnlineArcherTests
             Watch(b, onClient, clientShots, ref pc);
             a.E.MakeCurrent();
             Animator anim = onMaster.GetBehaviour<Animator>()!;
-            if (anim.IsInState(AnimatorController.Attack))
+            if (anim.IsInState(SoldierAnimations.Attack))
             {
                 float t = anim.CurrentState.NormalizedTime;
                 if (MathF.Floor(t) > MathF.Floor(lastT) && lastT > 0) loops++;

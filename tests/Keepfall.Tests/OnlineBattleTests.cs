@@ -213,7 +213,7 @@ public class OnlineBattleTests
         Assert.Equal(OnlineContent.BattleScene, b.Scene);
         a.E.MakeCurrent();
         Assert.Equal("VICTORY", a.E.Find("Battle result title")!.GetBehaviour<Label>()!.Text);
-        Assert.Null(a.E.Find("Game panel"));
+        Assert.Null(a.E.Find(Names.Battle.GamePanel));
         b.E.MakeCurrent();
         Assert.Equal("DEFEAT", b.E.Find("Battle result title")!.GetBehaviour<Label>()!.Text);
     }

@@ -8,19 +8,9 @@ namespace Keepfall.Tests;
 /// <summary>Two real processes of the game meet through the room server one of them hosts, and play a battle to its end.</summary>
 public class OnlineEndToEndTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("keepfall-online").FullName;
+    readonly TestFiles _files = new();
 
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    static string Script(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string p = Path.Combine(d.FullName, "tests", "Keepfall.Tests", "Scripts", name);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException($"script {name} not found above {AppContext.BaseDirectory}");
-    }
+    public void Dispose() => _files.Dispose();
 
     static int FreeUdpPort()
     {
@@ -40,7 +30,7 @@ public class OnlineEndToEndTests : IDisposable
         string dll = Path.Combine(AppContext.BaseDirectory, "Keepfall.Desktop.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { dll, "--headless", "--fixed-step", "0.02", "--scene", "Start Menu", "--server", $"127.0.0.1:{port}",
-                     "--name", name, "--prefs", Path.Combine(_dir, name + ".json"), "--log", "--script", Script(script) })
+                     "--name", name, "--prefs", _files[name + ".json"], "--log", "--script", TestFiles.Script(script) })
             info.ArgumentList.Add(a);
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Content.Online;
+using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Net;
 using Keepfall.Online;
@@ -104,7 +105,7 @@ public class OnlineSelectionTests
             Assert.True(Vector2.Distance(new(u.clickedPosition.X, u.clickedPosition.Z), new(point.X, point.Z)) < 0.05f, u.clickedPosition.ToString());
         Assert.Equal(Vector3.Zero, f.FoeOnMaster.clickedPosition);
         b.E.MakeCurrent();
-        Assert.True(b.E.Find("target")!.Transform.Position.X > 25);
+        Assert.True(b.E.Find(Names.Battle.Target)!.Transform.Position.X > 25);
 
         // Naming the other side's soldier in an order changes nothing for it.
         NetView foe = NetIdentity.Of(f.FoeOnMaster.Object)!;

@@ -16,7 +16,7 @@ namespace Keepfall.Tests;
 /// </summary>
 internal sealed class OnlineTestRig : IDisposable
 {
-    public const float Step = 0.02f;
+    public const float Step = Drive.Step;
     double _now = 1000;
     public readonly LoopbackNetwork Network;
     public readonly RoomServer Server;
@@ -64,44 +64,34 @@ internal sealed class OnlineTestRig : IDisposable
         public Vector2 ScreenOf(Vector3 world)
         {
             E.MakeCurrent();
-            Vector3 s = Camera.Main(E)!.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
+            return Drive.ScreenOf(E, world);
         }
 
         /// <summary>Queues a press and release of a mouse button at a screen point (origin bottom left).</summary>
-        public void ClickAt(Vector2 at, int button = 0)
-        {
-            Input.Queue(f => { f.Pointer = at; });
-            Input.Queue(f => { f.Pointer = at; f.Buttons[button] = true; });
-            Input.Queue(f => { f.Pointer = at; f.Buttons[button] = false; });
-        }
+        public void ClickAt(Vector2 at, int button = 0) => Input.QueueClick(at, button);
 
         public void Click(Vector3 world, int button = 0) => ClickAt(ScreenOf(world), button);
     }
 
     public OnlineTestRig(double latency = 0.01)
     {
-        KeepfallGame.Register(new GameEngine(), new LaunchOptions()); // options of this run: the defaults
-        Menus.nowLoading.canFade = false;
-        Menus.musicPlayerAlwaysAlive.initFirstInstance = false;
-        MobileMultiplayer.camEnabled = true;
-        MobileMultiplayer.deployMode = false;
-        MobileMultiplayer.selectionModeMove = false;
+        KeepfallGame.ResetClassState();
         Network = new LoopbackNetwork(() => _now) { Latency = latency, TimeoutSeconds = 5 };
         Server = new RoomServer(new ServerSettings { TransportFactory = Network.CreateServer, Clock = () => _now, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
         Assert.True(Server.Start(NetDefaults.Port));
-        OnlineSession.SettingsFactory = e => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now };
         A = Make("Alice", 1);
         B = Make("Bob", 2);
     }
 
-    static Player Make(string name, int seed)
+    Player Make(string name, int seed)
     {
         var e = new GameEngine(new EngineOptions { FixedStep = Step, RethrowErrors = true, Seed = seed });
-        MenuContent.Register(e);
-        GameContent.RegisterBattle(e);
-        OnlineContent.Register(e);
-        MenuContent.RegisterOnlinePlaceholder(e);
+        // The in-memory network and its clock; the test's server stands in for the one a game would start itself.
+        KeepfallGame.Register(e, new LaunchOptions
+        {
+            NetSettings = _ => new NetClientSettings { TransportFactory = Network.CreateClient, Clock = () => _now },
+            EmbeddedServer = false,
+        });
         var input = new ManualInput();
         e.InputSource = input;
         e.Preferences.SetString("Username", name);
@@ -124,7 +114,7 @@ internal sealed class OnlineTestRig : IDisposable
         for (int i = 0; i < n; i++) Frame();
     }
 
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Step));
+    public void Seconds(float s) => Frames(Drive.FramesIn(s));
 
     public void Until(Func<bool> done, float seconds = 20, string what = "the expected state")
     {
@@ -151,7 +141,6 @@ internal sealed class OnlineTestRig : IDisposable
 
     public void Dispose()
     {
-        OnlineSession.SettingsFactory = null;
         A.Client.Dispose();
         B.Client.Dispose();
         Server.Dispose();

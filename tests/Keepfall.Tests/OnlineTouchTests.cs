@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.CameraControls;
 using Keepfall.Content.Online;
+using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Online;
 using Keepfall.UI;
@@ -18,13 +19,7 @@ public class OnlineTouchTests
         return m;
     }
 
-    static void Tap(OnlineTestRig.Player p, Vector3 world)
-    {
-        Vector2 at = p.ScreenOf(world);
-        p.Input.Queue(f => { f.Pointer = at; });
-        p.Input.Queue(f => { f.Pointer = at; f.TouchPoints[0] = at; });
-        p.Input.Queue(f => { f.Pointer = at; f.TouchPoints.Clear(); });
-    }
+    static void Tap(OnlineTestRig.Player p, Vector3 world) => p.Input.QueueTouch(p.ScreenOf(world));
 
     [Fact]
     public void Deploying_and_selecting_are_never_both_on_and_the_camera_stands_while_either_is()
@@ -51,8 +46,8 @@ public class OnlineTouchTests
             e.MakeCurrent();
             Assert.True((deploy, select, cam) == (MobileMultiplayer.deployMode, own.selectionMode, MobileMultiplayer.camEnabled),
                 $"{step}: deploy {MobileMultiplayer.deployMode}, selection {own.selectionMode}, camera {MobileMultiplayer.camEnabled}");
-            Assert.Equal(deploy ? Color.Red : Color.White, e.Find("Deploy units button")!.GetBehaviour<Image>()!.Color);
-            Assert.Equal(select, e.Find("Switch selection mode button") != null);
+            Assert.Equal(deploy ? Color.Red : Color.White, e.Find(Names.Touch.DeployUnitsButton)!.GetBehaviour<Image>()!.Color);
+            Assert.Equal(select, e.Find(Names.Touch.SwitchSelectionModeButton) != null);
         }
         Assert.False(anyone!.selected, "turning deploy mode on left selection mode and cleared the selection");
     }
@@ -93,7 +88,7 @@ public class OnlineTouchTests
         b.E.MakeCurrent();
         b.Own.ChangeSelectionMode();
         mobile.SwitchSelectionMode();
-        Assert.Same(mobile.moveUnits, b.E.FindIncludingHidden("Switch selection mode button")!.GetBehaviour<Image>()!.Picture);
+        Assert.Same(mobile.moveUnits, b.E.FindIncludingHidden(Names.Touch.SwitchSelectionModeButton)!.GetBehaviour<Image>()!.Picture);
         b.Units()[0].selected = true;
         var point = new Vector3(26, 0, -12);
         Tap(b, point);
@@ -105,7 +100,7 @@ public class OnlineTouchTests
 
         b.E.MakeCurrent();
         mobile.SwitchSelectionMode();
-        Assert.Same(mobile.selectUnits, b.E.FindIncludingHidden("Switch selection mode button")!.GetBehaviour<Image>()!.Picture);
+        Assert.Same(mobile.selectUnits, b.E.FindIncludingHidden(Names.Touch.SwitchSelectionModeButton)!.GetBehaviour<Image>()!.Picture);
     }
 
     [Theory]
@@ -148,7 +143,7 @@ public class OnlineTouchTests
         Touch(rig);
         GameEngine e = rig.B.E;
         e.MakeCurrent();
-        SceneObject buttons = e.FindIncludingHidden("Buttons")!;
+        SceneObject buttons = e.FindIncludingHidden(Names.Touch.Buttons)!;
         Assert.True(buttons.ActiveSelf);
         SceneObject? before = Settings.settingsMenu;
         var open = e.CreateObject("Open settings");

@@ -7,7 +7,8 @@ public class RunnerTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("keepfall-runner").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
-    (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>The game's whole run in this process, with its output caught.</summary>
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
@@ -60,11 +61,11 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_script_that_cannot_be_read_exits_2()
+    public void A_script_with_a_bad_line_exits_1_and_one_that_cannot_be_read_exits_2()
     {
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, "fly away\n");
-        Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", script).Code);
+        Assert.Equal(GameRunner.ExitScriptFailed, Run("--headless", "--script", script).Code);
         Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", Path.Combine(_dir, "missing.txt")).Code);
     }
 }

@@ -10,7 +10,7 @@ namespace Keepfall.Tests;
 
 public class SettingsTests
 {
-    public SettingsTests() => ResetStatics();
+    public SettingsTests() => KeepfallGame.ResetClassState();
 
     /// <summary>The real settings window in a scene of its own, started; <paramref name="setup"/> runs before it is built.</summary>
     static (GameEngine E, Settings S) Panel(PreferenceStore? prefs = null, Action<GameEngine>? setup = null, bool reset = false, bool multiplayer = false)

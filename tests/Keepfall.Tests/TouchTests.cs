@@ -12,7 +12,7 @@ namespace Keepfall.Tests;
 
 public class TouchTests
 {
-    public TouchTests() => ResetStatics();
+    public TouchTests() => KeepfallGame.ResetClassState();
 
     /// <summary>A "Mobile" object with its named buttons, and a main camera looking along +z.</summary>
     sealed class Rig
@@ -114,7 +114,7 @@ public class TouchTests
     public void The_buttons_panel_shows_only_while_the_battle_runs(bool startPanel, bool victory, bool gameOver, bool settingsOpen, bool shown)
     {
         var r = new Rig();
-        SceneObject start = r.E.CreateObject("Start panel");
+        SceneObject start = r.E.CreateObject(Names.Battle.StartPanel);
         start.SetActive(startPanel);
         SceneObject menu = r.E.CreateObject(Settings.MenuContentName);
         menu.SetActive(settingsOpen);
@@ -243,7 +243,7 @@ public class TouchTests
 
     // ---- the touch variant of the battle
 
-    sealed class TouchBattle : IDisposable
+    sealed class TouchBattle
     {
         public readonly BattleHarness H;
 
@@ -251,20 +251,18 @@ public class TouchTests
         {
             H = new BattleHarness(before: e =>
             {
-                KeepfallGame.Register(new GameEngine(), new LaunchOptions { Touch = true });
+                KeepfallGame.SetOptions(e, new LaunchOptions { Touch = true });
                 before?.Invoke(e);
             });
         }
-
-        public void Dispose() => KeepfallGame.Register(new GameEngine());
     }
 
     [Fact]
     public void The_touch_battle_has_its_controls_hidden_behind_the_start_panel_and_shown_once_it_runs()
     {
-        using var t = new TouchBattle(e => e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1));
+        var t = new TouchBattle(e => e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1));
         GameEngine e = t.H.E;
-        Assert.NotNull(e.Find("Mobile"));
+        Assert.NotNull(e.Find(Names.Touch.Mobile));
         Assert.Null(e.Find(Mobile.ButtonsName));
         Assert.True(t.H.Command.mobileDragInput);
         Assert.Null(e.FindIncludingHidden(HowToPlayContent.RootName));
@@ -275,7 +273,7 @@ public class TouchTests
         Assert.Equal(1, e.Time.Scale);
 
         // the deploy switch turns tapping off; starting selection turns it off too, and deploying on ends selection
-        Mobile mobile = e.Find("Mobile")!.GetBehaviour<Mobile>()!;
+        Mobile mobile = e.Find(Names.Touch.Mobile)!.GetBehaviour<Mobile>()!;
         t.H.Command.selectCharacters();
         Assert.False(Mobile.deployMode);
         Assert.False(Mobile.camEnabled);
@@ -289,7 +287,7 @@ public class TouchTests
     [Fact]
     public void A_fresh_campaign_shows_the_six_pages_when_the_first_battle_begins()
     {
-        using var t = new TouchBattle();
+        var t = new TouchBattle();
         GameEngine e = t.H.E;
         t.H.Start();
         e.Frame();
@@ -322,27 +320,23 @@ public class TouchDeployTests
     {
         var h = new BattleHarness(before: e =>
         {
-            KeepfallGame.Register(new GameEngine(), new LaunchOptions { Touch = true });
+            KeepfallGame.SetOptions(e, new LaunchOptions { Touch = true });
             e.Preferences.SetInt(PrefKeys.SavedLevel(1), 1);
         });
-        try
-        {
-            GameEngine e = h.E;
-            h.Start();
-            e.Frame();
-            CharacterManager.gold = 10_000;
-            Vector3 field = Camera.Main(e)!.WorldToScreenPoint(new Vector3(-18, 0, 0));
-            float fx = field.X, fy = e.Screen.Height - field.Y;
-            string at = $"{fx.ToString(CultureInfo.InvariantCulture)} {fy.ToString(CultureInfo.InvariantCulture)}";
+        GameEngine e = h.E;
+        h.Start();
+        e.Frame();
+        CharacterManager.gold = 10_000;
+        Vector3 field = Camera.Main(e)!.WorldToScreenPoint(new Vector3(-18, 0, 0));
+        float fx = field.X, fy = e.Screen.Height - field.Y;
+        string at = $"{fx.ToString(CultureInfo.InvariantCulture)} {fy.ToString(CultureInfo.InvariantCulture)}";
 
-            RunScript(e, $"tap \"0\"\ntap-at {at}\nwait 0.1");
-            Assert.Equal(1, Knights(e));
+        RunScript(e, $"tap \"0\"\ntap-at {at}\nwait 0.1");
+        Assert.Equal(1, Knights(e));
 
-            Assert.True(e.Ui.TryGetScreenCenter(e.Find("1")!, out Vector2 button));
-            string from = $"{button.X.ToString(CultureInfo.InvariantCulture)} {(e.Screen.Height - button.Y).ToString(CultureInfo.InvariantCulture)}";
-            RunScript(e, $"drag {from} {at}\nwait 0.1");
-            Assert.Equal(2, Knights(e));
-        }
-        finally { KeepfallGame.Register(new GameEngine()); }
+        Assert.True(e.Ui.TryGetScreenCenter(e.Find("1")!, out Vector2 button));
+        string from = $"{button.X.ToString(CultureInfo.InvariantCulture)} {(e.Screen.Height - button.Y).ToString(CultureInfo.InvariantCulture)}";
+        RunScript(e, $"drag {from} {at}\nwait 0.1");
+        Assert.Equal(2, Knights(e));
     }
 }

@@ -165,7 +165,6 @@ public class WindowTests
     {
         if (!OperatingSystem.IsLinux()) return; // the display probe is the X server's
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        var previous = GameRunner.WindowFactory;
         string prefs = Path.Combine(Path.GetTempPath(), $"keepfall-nodisplay-{Environment.ProcessId}.json");
         try
         {
@@ -173,7 +172,6 @@ public class WindowTests
             Assert.False(DisplayCheck.CanOpenWindow());
             Assert.Null(RaylibBackend.TryCreate(new DesktopWindowOptions()));
 
-            GameRunner.WindowFactory = (cl, prefs) => RaylibBackend.TryCreate(DesktopWindowOptions.From(cl, prefs));
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             int code = GameRunner.Run(["--frames", "1", "--prefs", prefs], stdout, stderr);
@@ -186,7 +184,6 @@ public class WindowTests
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
-            GameRunner.WindowFactory = previous;
             File.Delete(prefs);
         }
     }

@@ -10,12 +10,10 @@ namespace Keepfall.Engine.Art;
 /// </summary>
 public static class Xf
 {
-    const float Deg = MathF.PI / 180f;
+    // one Euler convention for models and scene objects alike
+    public static Quaternion Euler(Vector3 degrees) => MathX.Euler(degrees);
 
-    public static Quaternion Euler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg, degrees.X * Deg, degrees.Z * Deg);
-
-    public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
+    public static Quaternion Euler(float x, float y, float z) => MathX.Euler(x, y, z);
 
     public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);

@@ -37,6 +37,8 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneObject? owner = Object;
+            owner?.Engine.Index.Touch();
             if (!IsCreated || !Object.Active) return;
             Engine.Guard(this, value ? "OnShown" : "OnHidden", value ? OnShown : OnHidden);
             if (value) Engine.QueueStart(this);

@@ -96,7 +96,10 @@ public sealed class GameEngine
     }
 
     public IReadOnlyList<string> LogLines => _log;
+    /// <summary>The latest errors raised in behaviours (at most <see cref="MaxErrorsKept"/>); <see cref="ErrorCount"/> counts them all.</summary>
     public List<Exception> Errors { get; } = new();
+    public const int MaxErrorsKept = 200;
+    public long ErrorCount { get; private set; }
 
     public IReadOnlyList<SceneObject> Objects => Index.Objects;
 
@@ -299,7 +302,11 @@ public sealed class GameEngine
         if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
     }
 
-    internal void Register(Behaviour b) => Index.AddBehaviour(b);
+    internal void Register(Behaviour b)
+    {
+        Index.AddBehaviour(b);
+        Index.Touch();
+    }
 
     // ---------------------------------------------------------------- searches (shown objects, creation order)
 
@@ -332,6 +339,29 @@ public sealed class GameEngine
         var list = Index.Tagged(tag);
         for (int i = 0; i < list.Count; i++)
             if (list[i].Active) visit(list[i]);
+    }
+
+    /// <summary>The nearest-object search over the shown objects of a tag; it keeps itself current.</summary>
+    public NearestTagQuery NearestQuery(string tag) => Index.Query(this, tag);
+
+    Camera? _mainCamera;
+    int _mainCameraVersion = -1;
+
+    /// <summary>
+    /// The first shown, enabled camera tagged "MainCamera", or else the first shown camera that draws to the screen;
+    /// worked out again only after objects or behaviours came, went or changed.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCameraVersion != Index.Version || _mainCamera is { IsRemoved: true })
+            {
+                _mainCamera = Camera.FindMain(this);
+                _mainCameraVersion = Index.Version;
+            }
+            return _mainCamera;
+        }
     }
 
     /// <summary>The shown objects with a tag, including ones removed this frame; callers must not keep it.</summary>
@@ -413,6 +443,8 @@ public sealed class GameEngine
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
         Index.Compact();
+        // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
+        Preferences.Sync();
         ActiveScene = s;
         BeginBuild();
         try { s.Build(this); }
@@ -502,7 +534,7 @@ public sealed class GameEngine
         Gui.BeginPass();
         RunStep(StepKind.Gui);
 
-        Preferences.Flush();
+        Preferences.FlushIfDue(Time.UnscaledNowPrecise);
     }
 
     enum StepKind { Physics, Frame, Late, Gui }
@@ -565,7 +597,10 @@ public sealed class GameEngine
 
     internal void ReportError(Behaviour? b, string where, Exception ex)
     {
+        // A behaviour that throws every frame must not grow the list for the whole run.
+        if (Errors.Count >= MaxErrorsKept) Errors.RemoveRange(0, MaxErrorsKept / 2);
         Errors.Add(ex);
+        ErrorCount++;
         string who = b == null ? where : $"{b.GetType().Name}.{where} on '{b.Object.Name}'";
         Log($"error in {who}: {ex.GetType().Name}: {ex.Message}");
         if (RethrowErrors) throw new InvalidOperationException($"error in {who}", ex);

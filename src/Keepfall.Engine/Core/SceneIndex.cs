@@ -1,6 +1,9 @@
 namespace Keepfall.Engine;
 
-/// <summary>Every live object in creation order, with tag and name indexes so searches need not scan the scene.</summary>
+/// <summary>
+/// Every live object in creation order, with tag and name indexes so searches need not scan the scene, and the
+/// nearest-object queries by tag, which it keeps told of every change to what they hold.
+/// </summary>
 internal sealed class SceneIndex
 {
     public readonly List<SceneObject> Objects = new();
@@ -11,7 +14,11 @@ internal sealed class SceneIndex
     // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
     readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal);
+    readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
+
+    /// <summary>Bumped when an object or behaviour comes, goes, is retagged, shown, hidden, enabled or disabled.</summary>
+    public int Version { get; private set; }
 
     public void Add(SceneObject o)
     {
@@ -19,6 +26,7 @@ internal sealed class SceneIndex
         AddTag(o, o.Tag);
         Insert(_byName, o, o.Name);
         o.Indexed = true;
+        Changed(o.Tag);
     }
 
     public void Rename(SceneObject o, string oldName, string newName)
@@ -37,7 +45,24 @@ internal sealed class SceneIndex
         if (o.IsDestroyed) return;
         if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
         AddTag(o, newTag);
+        Changed(oldTag);
+        Changed(newTag);
     }
+
+    public NearestTagQuery Query(GameEngine engine, string tag)
+    {
+        if (!_queries.TryGetValue(tag, out var q)) _queries[tag] = q = new NearestTagQuery(engine, tag);
+        return q;
+    }
+
+    /// <summary>What the objects of a tag are may have changed.</summary>
+    public void Changed(string tag)
+    {
+        Version++;
+        if (_queries.Count > 0 && _queries.TryGetValue(tag, out var q)) q.MarkDirty();
+    }
+
+    public void Touch() => Version++;
 
     void AddTag(SceneObject o, string tag) => Insert(_byTag, o, tag);
 
@@ -57,6 +82,7 @@ internal sealed class SceneIndex
     {
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
         _namesWithRemovals.Add(o.Name);
+        Changed(o.Tag);
         _needsCompaction = true;
     }
 
@@ -84,5 +110,9 @@ internal sealed class SceneIndex
         foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Behaviours, Frame, LateFrame, Physics, Gui]) list.RemoveAll(Removed);
     }
 
-    public void BehaviourRemoved() => _needsCompaction = true;
+    public void BehaviourRemoved()
+    {
+        Version++;
+        _needsCompaction = true;
+    }
 }

@@ -58,6 +58,10 @@ public sealed class SceneObject
     /// <summary>Set while a scene or template is still being built: creation steps wait for the build to end.</summary>
     internal bool Created;
 
+    /// <summary>The nearest-object query that holds this object, and where; told when the placement goes stale.</summary>
+    internal NearestTagQuery? NearestQuery;
+    internal int NearestSlot;
+
     /// <summary>Free-form handle for systems outside the engine (e.g. the networked identity of a spawned copy).</summary>
     public object? UserData { get; set; }
 
@@ -96,6 +100,7 @@ public sealed class SceneObject
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.Index.Changed(_tag);
         foreach (SceneObject c in _children) c.RefreshActive();
         foreach (Behaviour b in _behaviours)
             if (now) b.NotifyShown(); else b.NotifyHidden();

@@ -171,6 +171,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         ChangeEpoch++;
+        Object.NearestQuery?.Moved(Object, Object.NearestSlot);
         List<SceneObject> children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

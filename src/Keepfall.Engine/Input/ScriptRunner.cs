@@ -4,7 +4,8 @@ using System.Reflection;
 
 namespace Keepfall.Engine;
 
-public sealed class ScriptException(string message) : Exception(message);
+/// <summary>A script line that cannot run; its text is made printable, since it may echo the line.</summary>
+public sealed class ScriptException(string message) : Exception(ScriptRunner.Printable(message));
 
 /// <summary>
 /// Scripted input: drives the engine's input model the way a person would, one line at a time.
@@ -50,7 +51,39 @@ public sealed class ScriptRunner : IInputSource
         ["screenshot"] = 1, ["expect"] = -1, ["wait-for"] = -1, ["log"] = 1, ["quit"] = 0, ["move-at"] = 2,
     };
 
-    public static ScriptRunner Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Longer than any script a person writes; refused before it is read.</summary>
+    public const long MaxScriptBytes = 1024 * 1024;
+    /// <summary>Longest wait, hold or time-out, in seconds: a day.</summary>
+    public const float MaxSeconds = 86400f;
+    /// <summary>Screen coordinates beyond this are no pixel of any screen.</summary>
+    public const float MaxPixels = 16384f;
+    /// <summary>World coordinates beyond this are off every battlefield.</summary>
+    public const float MaxWorld = 100000f;
+    public const float MaxWheel = 100f;
+
+    /// <summary>
+    /// Loads a script file. Throws <see cref="IOException"/> for a file that cannot be read (missing, a folder or
+    /// device, larger than <see cref="MaxScriptBytes"/>) and <see cref="ScriptException"/> for a bad line.
+    /// </summary>
+    public static ScriptRunner Load(string path)
+    {
+        byte[] bytes = FileKinds.ReadSmallFile(path, MaxScriptBytes, out string why)
+            ?? throw new IOException($"'{Printable(path)}' cannot be read as a script: {why}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path);
+    }
+
+    /// <summary>Control characters shown as escapes, so that echoing a line never drives the terminal.</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (!char.IsControl(c)) sb.Append(c);
+            else sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+        }
+        return sb.ToString();
+    }
 
     /// <summary>Reads a script; a line it cannot understand is an error naming that line.</summary>
     public static ScriptRunner Parse(string text, string file = "script")
@@ -78,28 +111,48 @@ public sealed class ScriptRunner : IInputSource
     static void Validate(Command c, string file)
     {
         string where = $"{file}:{c.Line}";
-        bool nums(int from, int count)
+        // Every number is finite and inside its range: NaN or a huge wait would never end.
+        bool nums(int from, int count, float min, float max)
         {
             for (int i = from; i < from + count; i++)
-                if (!float.TryParse(c.Args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return false;
+                if (!TryNumber(c.Args[i], min, max, out _)) return false;
             return true;
         }
+        string Range(float min, float max) => $"numbers from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
         switch (c.Verb)
         {
-            case "wait" or "wheel" when !nums(0, 1):
-            case "tap-at" or "right-click-at" or "move-at" when !nums(0, 2):
-            case "tap-world" or "right-click-world" when !nums(0, 3):
-            case "drag" when !nums(0, 4):
-                throw new ScriptException($"{where}: '{c.Verb}' needs numbers: {c.Text}");
+            case "wait" when !nums(0, 1, 0, MaxSeconds):
+                throw new ScriptException($"{where}: 'wait' needs seconds from 0 to {MaxSeconds}: {c.Text}");
+            case "wheel" when !nums(0, 1, -MaxWheel, MaxWheel):
+                throw new ScriptException($"{where}: 'wheel' needs {Range(-MaxWheel, MaxWheel)}: {c.Text}");
+            case "tap-at" or "right-click-at" or "move-at" when !nums(0, 2, -MaxPixels, MaxPixels):
+            case "drag" when !nums(0, 4, -MaxPixels, MaxPixels):
+                throw new ScriptException($"{where}: '{c.Verb}' needs pixel {Range(-MaxPixels, MaxPixels)}: {c.Text}");
+            case "tap-world" or "right-click-world" when !nums(0, 3, -MaxWorld, MaxWorld):
+                throw new ScriptException($"{where}: '{c.Verb}' needs world {Range(-MaxWorld, MaxWorld)}: {c.Text}");
             case "key" or "key-down" or "key-up" when ParseKey(c.Args[0]) == Key.None:
                 throw new ScriptException($"{where}: unknown key '{c.Args[0]}'");
-            case "hold" when ParseKey(c.Args[0]) == Key.None || !nums(1, 1):
-                throw new ScriptException($"{where}: 'hold' takes a key and seconds: {c.Text}");
+            case "hold" when ParseKey(c.Args[0]) == Key.None || !nums(1, 1, 0, MaxSeconds):
+                throw new ScriptException($"{where}: 'hold' takes a key and seconds from 0 to {MaxSeconds}: {c.Text}");
             case "expect" when c.Args.Length < 2 || !ExpectKinds.Contains(c.Args[0]):
                 throw new ScriptException($"{where}: 'expect' takes one of {string.Join(", ", ExpectKinds)} and its values: {c.Text}");
-            case "wait-for" when c.Args.Length < 1 || c.Args.Length > 3:
-                throw new ScriptException($"{where}: 'wait-for' takes a name, or 'scene' and a name, and an optional time-out: {c.Text}");
+            case "wait-for" when c.Args.Length < 1 || c.Args.Length > 3 || !TryWaitForTimeout(c.Args, out _):
+                throw new ScriptException($"{where}: 'wait-for' takes a name, or 'scene' and a name, and an optional time-out of 0 to {MaxSeconds} seconds: {c.Text}");
+            case "expect" when c.Args[0] == "time-scale" && !TryNumber(c.Args[1], 0, 100, out _):
+                throw new ScriptException($"{where}: 'expect time-scale' needs a number from 0 to 100: {c.Text}");
         }
+    }
+
+    static bool TryNumber(string text, float min, float max, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        && float.IsFinite(value) && value >= min && value <= max;
+
+    /// <summary>The time-out of a wait-for line (30 s when it names none); false when the one given is not a number in range.</summary>
+    static bool TryWaitForTimeout(string[] args, out float timeout)
+    {
+        timeout = 30f;
+        int index = args[0] == "scene" && args.Length >= 2 ? 2 : 1;
+        return args.Length <= index || TryNumber(args[index], 0, MaxSeconds, out timeout);
     }
 
     static readonly string[] ExpectKinds = { "scene", "text", "pref", "shown", "hidden", "absent", "time-scale" };
@@ -188,7 +241,7 @@ public sealed class ScriptRunner : IInputSource
     {
         Failed = true;
         Finished = true;
-        FailureMessage = $"{_file}:{c.Line}: {why} (in: {c.Text})";
+        FailureMessage = Printable($"{_file}:{c.Line}: {why} (in: {c.Text})");
         _steps.Clear();
         _waitCondition = null;
     }
@@ -252,11 +305,11 @@ public sealed class ScriptRunner : IInputSource
                 _steps.Enqueue(f => f.Typed.Append(s));
                 break;
             case "screenshot":
-                if (Screenshot == null) Output?.Invoke($"{_file}:{c.Line}: no picture to save in a headless run ({c.Args[0]})");
+                if (Screenshot == null) Output?.Invoke(Printable($"{_file}:{c.Line}: no picture to save in a headless run ({c.Args[0]})"));
                 else if (!Screenshot(c.Args[0])) throw new ScriptException($"could not save a screenshot to '{c.Args[0]}'");
                 break;
             case "log":
-                Output?.Invoke(c.Args[0]);
+                Output?.Invoke(Printable(c.Args[0]));
                 break;
             case "quit":
                 Finished = true;
@@ -274,8 +327,7 @@ public sealed class ScriptRunner : IInputSource
     {
         bool scene = c.Args[0] == "scene" && c.Args.Length >= 2;
         string name = scene ? c.Args[1] : c.Args[0];
-        int timeoutIndex = scene ? 2 : 1;
-        float timeout = c.Args.Length > timeoutIndex && float.TryParse(c.Args[timeoutIndex], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 30f;
+        TryWaitForTimeout(c.Args, out float timeout);
         _conditionDeadline = e.Time.UnscaledNowPrecise + timeout;
         if (scene)
         {

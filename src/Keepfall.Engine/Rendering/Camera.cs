@@ -28,7 +28,18 @@ public sealed class Camera : Behaviour
     public Vector4 Viewport = new(0, 0, 1, 1);
     /// <summary>Lower depths draw first.</summary>
     public float Depth;
-    public RenderTarget? TargetTexture;
+    public RenderTarget? TargetTexture
+    {
+        get => _targetTexture;
+        // the main camera is the first that draws to the screen
+        set
+        {
+            _targetTexture = value;
+            SceneObject? owner = Object;
+            owner?.Engine.Index.Touch();
+        }
+    }
+    RenderTarget? _targetTexture;
     public Color ClearColor = new(0.55f, 0.72f, 0.9f, 1f);
     /// <summary>False: draw over what earlier cameras drew without clearing.</summary>
     public bool ClearsScreen = true;
@@ -103,7 +114,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The first shown camera tagged "MainCamera", or else the first shown camera that draws to the screen.</summary>
-    public static Camera? Main(GameEngine e)
+    public static Camera? Main(GameEngine e) => e.MainCamera;
+
+    internal static Camera? FindMain(GameEngine e)
     {
         Camera? fallback = null;
         foreach (SceneObject o in e.FindAllWithTag("MainCamera"))

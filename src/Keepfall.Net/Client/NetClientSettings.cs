@@ -24,4 +24,9 @@ public sealed class NetClientSettings
     public Func<double>? Clock { get; set; }
     /// <summary>Stream packets kept while a scene loads; further ones are dropped (calls never are).</summary>
     public int MaxHeldStreamPackets { get; set; } = 2048;
+    /// <summary>
+    /// Bytes of messages and calls kept while a scene loads. Dropping one would break the room's state, so passing
+    /// this leaves the room and disconnects with <see cref="DisconnectCause.Overflow"/>.
+    /// </summary>
+    public long MaxHeldBytes { get; set; } = 32L * 1024 * 1024;
 }

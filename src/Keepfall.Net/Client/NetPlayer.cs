@@ -62,6 +62,8 @@ public enum DisconnectCause
     Timeout,
     /// <summary>The server closed the connection (see the message).</summary>
     ServerClosed,
+    /// <summary>More arrived while a scene loaded than this device keeps (see the message).</summary>
+    Overflow,
 }
 
 public readonly record struct NetDisconnect(DisconnectCause Cause, string Message);

@@ -29,6 +29,7 @@ internal enum Kind : byte
     Destroyed = 73,
     PersistChanged = 74,
     RpcRelay = 75,
+    Refused = 76,
 
     // both ways, on the sequenced channel only
     Stream = 100,
@@ -48,6 +49,7 @@ internal static class Wire
     public const int MaxVersionBytes = 32;
     public const int MaxNickInputBytes = 256;
     public const int MaxNameBytes = 64;          // template, operation and scene names
+    public const int MaxReasonBytes = 200;       // why the server refused something
     public const int MaxRoomNameBytes = 64;
 
     public const int MaxArgs = 16;

@@ -17,6 +17,12 @@ public sealed class ServerSettings
     /// <summary>Bytes of cached spawns (kept for late joiners) per player and per room.</summary>
     public int MaxCachedBytesPerPlayer { get; set; } = 2 * 1024 * 1024;
     public int MaxCachedBytesPerRoom { get; set; } = 8 * 1024 * 1024;
+    /// <summary>Bytes of cached spawns in the whole server: the per-player caps alone would grow with every player.</summary>
+    public long MaxCachedBytesTotal { get; set; } = 256L * 1024 * 1024;
+    /// <summary>Connections from one address (two windows on one machine need two).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    /// <summary>Seconds a new connection may stay without joining a room; the game joins right after connecting.</summary>
+    public double FirstJoinTimeoutSeconds { get; set; } = 10;
 
     /// <summary>Reliable messages per second per client (with a burst of twice as many); a client beyond it is disconnected.</summary>
     public double MessagesPerSecond { get; set; } = 500;
@@ -51,4 +57,7 @@ public readonly record struct ServerStats(
     long Malformed,
     long Stale,
     long RateLimited,
-    long Kicked);
+    long Kicked,
+    long InternalErrors = 0,
+    long CachedBytes = 0,
+    long CachedBytesBudget = 0);

@@ -293,9 +293,19 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(peer, out var p))
-            p.Send(data, LiteNetOptions.ChannelOf(delivery), LiteNetOptions.MethodOf(delivery));
+        if (!_peers.TryGetValue(peer, out var p)) return;
+        // A sequenced packet travels as one datagram; the library throws rather than split it.
+        if (delivery == Delivery.Sequenced && data.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+        {
+            Interlocked.Increment(ref _tooLarge);
+            return;
+        }
+        p.Send(data, LiteNetOptions.ChannelOf(delivery), LiteNetOptions.MethodOf(delivery));
     }
+
+    long _tooLarge;
+    /// <summary>Sequenced packets not sent because they did not fit one datagram to that peer.</summary>
+    public long TooLarge => Interlocked.Read(ref _tooLarge);
 
     public void Flush()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Battle;
@@ -53,7 +54,7 @@ public static class BattleLookups
         PerFrame p = For(e);
         if (!p.MobileDone)
         {
-            p.Mobile = e.Find("Mobile");
+            p.Mobile = e.Find(Names.Touch.Mobile);
             p.MobileDone = true;
         }
         return p.Mobile;
@@ -64,7 +65,7 @@ public static class BattleLookups
         PerFrame p = For(e);
         if (!p.ManagerDone || p.Manager is { IsDestroyed: true })
         {
-            p.Manager = e.Find("Manager");
+            p.Manager = e.Find(Names.Battle.Manager);
             p.ManagerDone = true;
         }
         return p.Manager;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Battle;
@@ -79,11 +80,11 @@ public sealed class Character : Behaviour
         selected = false;
         goingToClickedPos = false;
 
-        health = Object.Find("Health")!;
+        health = Object.Find(Names.Parts.Health)!;
         health.SetActive(false);
-        healthbar = health.Find("Healthbar")!;
+        healthbar = health.Find(Names.Parts.Healthbar)!;
         healthSlider = healthbar.GetBehaviour<Slider>();
-        selectedObject = Object.Find("selected object")!;
+        selectedObject = Object.Find(Names.Parts.SelectedObject)!;
         selectedObject.SetActive(false);
 
         if (healthSlider != null) healthSlider.Max = lives;
@@ -91,10 +92,9 @@ public sealed class Character : Behaviour
         defaultStoppingDistance = agent.StoppingDistance;
 
         findClosestCastle();
-        dustEffect = Object.Find("dust")?.GetBehaviour<ParticleEffect>();
+        dustEffect = Object.Find(Names.Parts.Dust)?.GetBehaviour<ParticleEffect>();
         if (wizard) StartRoutine(spawnSkeletons());
         area = Engine.FindBehaviour<WalkArea>();
-        TargetIndex.InvalidateAll(Engine);
     }
 
     bool HasTarget => currentTarget != null && !currentTarget.Object.IsDestroyed;
@@ -279,7 +279,7 @@ public sealed class Character : Behaviour
     /// </summary>
     public void findCurrentTarget()
     {
-        TargetIndex index = TargetIndex.For(Engine, attackTag);
+        NearestTagQuery index = Engine.NearestQuery(attackTag);
         if (index.Count == 0) return;
         Vector3 pos = Transform.Position;
         if (HasTarget && Vector3.Distance(pos, currentTarget!.Position) <= KeepTargetDistance) return;
@@ -375,8 +375,7 @@ public sealed class Character : Behaviour
         CharacterManager.gold += addGold;
         if (Object.Tag == EnemyTag) Manager.enemiesKilled++;
 
-        // Everyone looks again (this soldier is still in the scene), against fresh positions.
-        TargetIndex.InvalidateAll(Engine);
+        // Everyone looks again (this soldier is still in the scene).
         foreach (Character c in Engine.FindBehaviours<Character>())
             if (c != this) c.findCurrentTarget();
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Battle;
@@ -72,24 +73,24 @@ public sealed class CharacterManager : Behaviour
     protected override void OnCreate()
     {
         characterParent = Engine.CreateObject(CharactersName);
-        selectButton = Engine.Find("Character selection button");
-        target = Engine.Find("target");
-        SceneObject? mobile = Engine.Find("Mobile");
+        selectButton = Engine.Find(Names.Battle.CharacterSelectionButton);
+        target = Engine.Find(Names.Battle.Target);
+        SceneObject? mobile = Engine.Find(Names.Touch.Mobile);
         if (mobile == null) mobileDragInput = false;
         else if (mobileDragInput)
         {
             highlightSelectedButton = false;
-            IReadOnlyList<SceneObject> tagged = Engine.TaggedRaw("Mobile units button");
+            IReadOnlyList<SceneObject> tagged = Engine.TaggedRaw(Names.Touch.MobileUnitsButton);
             if (tagged.Count > 0) tagged[0].SetActive(true);
         }
-        characterList = Need("Character buttons");
-        characterList2 = Need("Character buttons2");
-        goldText = Need("gold text");
-        addedGoldText = Need("added gold text");
-        goldWarning = Need("gold warning");
-        bombLoadingBar = Need("Loading bar");
-        bombButton = Need("Bomb button");
-        bombRange = Need("Bomb range");
+        characterList = Need(Names.Battle.CharacterButtons);
+        characterList2 = Need(Names.Battle.CharacterButtons2);
+        goldText = Need(Names.Battle.GoldText);
+        addedGoldText = Need(Names.Battle.AddedGoldText);
+        goldWarning = Need(Names.Battle.GoldWarning);
+        bombLoadingBar = Need(Names.Battle.LoadingBar);
+        bombButton = Need(Names.Battle.BombButton);
+        bombRange = Need(Names.Battle.BombRange);
 
         goldLabel = goldText.GetBehaviourInChildren<Label>(true);
         loadingBarImage = bombLoadingBar.GetBehaviour<Image>();
@@ -133,7 +134,7 @@ public sealed class CharacterManager : Behaviour
     /// <summary>Builds one button per available troop: the first twelve on the first row, the rest on the second.</summary>
     public void addCharacterButtons()
     {
-        bool shop = Engine.Find("Unit shop") != null;
+        bool shop = Engine.Find(Names.Campaign.UnitShop) != null;
         for (int i = 0; i < troops.Count; i++)
         {
             Troop troop = troops[i];
@@ -147,7 +148,7 @@ public sealed class CharacterManager : Behaviour
                 outline.EffectColor = buttonHighlight;
                 outline.Enabled = i == 0 && highlightSelectedButton;
             }
-            Image? portrait = (b.Find("Portrait") ?? b).GetBehaviour<Image>();
+            Image? portrait = (b.Find(Names.Parts.Portrait) ?? b).GetBehaviour<Image>();
             if (portrait != null && troop.buttonImage != null) portrait.Picture = troop.buttonImage;
             b.Name = i.ToString(CultureInfo.InvariantCulture);
             Label? label = b.GetBehaviourInChildren<Label>(true);
@@ -403,10 +404,7 @@ public sealed class CharacterManager : Behaviour
         if (newUnitEffect != null) Engine.Spawn(newUnitEffect, hit.Point, BattleLookups.FromTo(Vector3.UnitZ, hit.Normal));
         soldier.SetParent(characterParent, true);
         gold -= troop.troopCosts;
-        TargetIndex.InvalidateAll(Engine);
         foreach (Character c in Engine.FindBehaviours<Character>()) c.findCurrentTarget();
-        // This runs before the frame's walk: later searches of this frame must see where soldiers walked to.
-        TargetIndex.InvalidateAll(Engine);
     }
 
     protected override void OnGui()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Battle;
@@ -63,18 +64,18 @@ public sealed class Manager : Behaviour
 
     protected override void OnCreate()
     {
-        showHideUnitsButton = Need("Show/hide units");
-        showHideMinimapButton = Need("Show/hide minimap");
-        playerCastleStrengthText = Need("Player castle strength text");
-        enemyCastleStrengthText = Need("Enemy castle strength text");
-        playerCastleStrengthBar = Need("Player castle strength bar");
-        enemyCastleStrengthBar = Need("Enemy castle strength bar");
-        miniMapCamera = Need("Minimap camera").GetBehaviour<Camera>();
-        StartMenu = Need("Start panel");
-        GameOverMenu = Need("Game over panel");
-        VictoryMenu = Need("Victory panel");
-        GamePanel = Need("Game panel");
-        missionPanel = Need("Mission");
+        showHideUnitsButton = Need(Names.Battle.ShowHideUnits);
+        showHideMinimapButton = Need(Names.Battle.ShowHideMinimap);
+        playerCastleStrengthText = Need(Names.Battle.PlayerCastleStrengthText);
+        enemyCastleStrengthText = Need(Names.Battle.EnemyCastleStrengthText);
+        playerCastleStrengthBar = Need(Names.Battle.PlayerCastleStrengthBar);
+        enemyCastleStrengthBar = Need(Names.Battle.EnemyCastleStrengthBar);
+        miniMapCamera = Need(Names.Battle.MinimapCamera).GetBehaviour<Camera>();
+        StartMenu = Need(Names.Battle.StartPanel);
+        GameOverMenu = Need(Names.Battle.GameOverPanel);
+        VictoryMenu = Need(Names.Battle.VictoryPanel);
+        GamePanel = Need(Names.Battle.GamePanel);
+        missionPanel = Need(Names.Battle.Mission);
 
         playerStrengthLabel = playerCastleStrengthText.GetBehaviourInChildren<Label>(true);
         enemyStrengthLabel = enemyCastleStrengthText.GetBehaviourInChildren<Label>(true);
@@ -102,7 +103,7 @@ public sealed class Manager : Behaviour
         GetCastleStrength();
         playerCastleStrengthStart = playerCastleStrength;
         enemyCastleStrengthStart = enemyCastleStrength;
-        Label? missionText = missionPanel.Find("Mission text")?.GetBehaviourInChildren<Label>(true);
+        Label? missionText = missionPanel.Find(Names.Battle.MissionText)?.GetBehaviourInChildren<Label>(true);
         if (missionText != null) missionText.Text = MissionText(destroyCastle, killEnemies, timeSeconds);
         missionPanel.SetActive(false);
         time = 0;
@@ -220,7 +221,7 @@ public sealed class Manager : Behaviour
 
     public void openMissionPanel() => missionPanel.SetActive(true);
 
-    public void endGame() => Engine.LoadScene("levelselect");
+    public void endGame() => Engine.LoadScene(Names.Scenes.LevelSelect);
 
     public void surrender()
     {

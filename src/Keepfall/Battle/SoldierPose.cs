@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -42,7 +43,7 @@ public sealed class SoldierPose : Behaviour
     {
         if (_animator == null || legL == null || legR == null || armL == null || armR == null || body == null) return;
         AnimatorStateInfo s = _animator.CurrentState;
-        if (_look != null) _look.ImpostorFrame = s.Name == AnimatorController.Attack ? Impostor.Attacking : Impostor.Walking;
+        if (_look != null) _look.ImpostorFrame = s.Name == SoldierAnimations.Attack ? Impostor.Attacking : Impostor.Walking;
         // Drawn as its far form, the soldier shows no limbs to pose; before any drawing, distance decides.
         if (_look?.ShowsFarForm is bool far)
         {
@@ -56,21 +57,21 @@ public sealed class SoldierPose : Behaviour
         float rightArm = 0, leftArm = 0, rightRoll = 0;
         switch (s.Name)
         {
-            case AnimatorController.Run:
+            case SoldierAnimations.Run:
                 legSwing = 34 * wave;
                 armSwing = 24 * wave;
                 bob = 0.05f * MathF.Abs(MathF.Cos(p * MathF.Tau));
                 lean = 6;
                 break;
-            case AnimatorController.Attack:
+            case SoldierAnimations.Attack:
                 (rightArm, leftArm, rightRoll, lean) = AttackAngles(kind, p);
                 break;
-            case AnimatorController.Spawn:
+            case SoldierAnimations.Spawn:
                 rightArm = -150;
                 leftArm = -130;
                 lean = -4;
                 break;
-            case AnimatorController.Death:
+            case SoldierAnimations.Death:
                 lean = 80 * Math.Clamp(p * 2, 0, 1);
                 break;
             default:

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Campaign;
@@ -22,7 +23,7 @@ public sealed class LevelSelectScript : Behaviour
         for (levelIndex = 2; levelIndex <= LockLevel.levels; levelIndex++)
         {
             if (Engine.Preferences.GetInt(PrefKeys.WorldLevel(worldIndex, levelIndex)) != 1) continue;
-            SceneObject? marker = Engine.Find("lock" + levelIndex.ToString(CultureInfo.InvariantCulture));
+            SceneObject? marker = Engine.Find(Names.Parts.Lock + levelIndex.ToString(CultureInfo.InvariantCulture));
             if (marker == null) continue;
             marker.SetActive(false);
             Engine.Log("Unlocked");
@@ -30,5 +31,5 @@ public sealed class LevelSelectScript : Behaviour
     }
 
     /// <summary>Loads the scene "scene" + <paramref name="worldLevel"/> (bound to a world screen's level buttons).</summary>
-    public void Selectlevel(string worldLevel) => Engine.LoadScene("scene" + worldLevel);
+    public void Selectlevel(string worldLevel) => Engine.LoadScene(Names.Scenes.WorldLevelPrefix + worldLevel);
 }

@@ -25,14 +25,4 @@ public static class BattleColliders
         c.IsTrigger = true;
         return c;
     }
-
-    /// <summary>Scenery in the way (trees, rocks, tents): solid and walked around.</summary>
-    public static void AddObstacle(SceneObject o, float radius, float height)
-    {
-        var c = o.AddBehaviour<CapsuleCollider>();
-        c.Center = new Vector3(0, height / 2, 0);
-        c.Height = height;
-        c.Radius = radius;
-        c.IsObstacle = true;
-    }
 }

@@ -18,48 +18,48 @@ public static class BattleHud
 
     public static Parts Build(GameEngine e, Manager manager, CharacterManager command, Picture minimapPicture)
     {
-        SceneObject canvas = e.CreateObject("Battle canvas");
+        SceneObject canvas = e.CreateObject(Names.Battle.BattleCanvas);
         canvas.AddBehaviour<Canvas>();
         canvas.AddBehaviour<UiRect>().Stretch();
 
         // ---- the HUD
-        SceneObject game = Stretched(e, "Game panel", canvas);
+        SceneObject game = Stretched(e, Names.Battle.GamePanel, canvas);
 
         SceneObject goldBox = Panel(e, "Gold", game, UiAnchor.Top, new Vector2(0, 12), new Vector2(250, 46), dark: true);
         AddImage(Widget(e, "Coin", goldBox, UiAnchor.Left, new Vector2(12, 0), new Vector2(28, 28)), Coin, raycast: false);
-        Text(e, "gold text", goldBox, "Your Gold: 500", 22, UiAlign.Left, Label.LightText, bold: true,
+        Text(e, Names.Battle.GoldText, goldBox, "Your Gold: 500", 22, UiAlign.Left, Label.LightText, bold: true,
              anchor: UiAnchor.Left, position: new Vector2(48, 0), box: new Vector2(190, 40));
-        Text(e, "added gold text", game, "+100", 22, UiAlign.Left, Palette.Gold, bold: true,
+        Text(e, Names.Battle.AddedGoldText, game, "+100", 22, UiAlign.Left, Palette.Gold, bold: true,
              anchor: UiAnchor.Top, position: new Vector2(165, 20), box: new Vector2(80, 30));
-        SceneObject warning = Panel(e, "gold warning", game, UiAnchor.Top, new Vector2(0, 64), new Vector2(300, 40), dark: true);
-        Text(e, "Label", warning, "Not enough gold!", 20, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
+        SceneObject warning = Panel(e, Names.Battle.GoldWarning, game, UiAnchor.Top, new Vector2(0, 64), new Vector2(300, 40), dark: true);
+        Text(e, Names.Parts.Label, warning, "Not enough gold!", 20, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
 
-        SceneObject units = Panel(e, "Units", game, UiAnchor.Top, new Vector2(0, 112), new Vector2(420, 30), dark: true);
-        Text(e, "Label", units, "Player Units  :  0     Enemy Units  :  0", 16, UiAlign.Center, Label.LightText, bold: true);
+        SceneObject units = Panel(e, Names.Battle.Units, game, UiAnchor.Top, new Vector2(0, 112), new Vector2(420, 30), dark: true);
+        Text(e, Names.Parts.Label, units, "Player Units  :  0     Enemy Units  :  0", 16, UiAlign.Center, Label.LightText, bold: true);
 
         StrengthBox(e, game, player: true);
         StrengthBox(e, game, player: false);
-        TextButton(e, "Surrender button", game, "Surrender", UiAnchor.TopRight, new Vector2(-14, 76), new Vector2(130, 34), manager.surrender, 16);
+        TextButton(e, Names.Battle.SurrenderButton, game, "Surrender", UiAnchor.TopRight, new Vector2(-14, 76), new Vector2(130, 34), manager.surrender, 16);
 
         SceneObject bottom = Panel(e, "Troop bar", game, UiAnchor.StretchBottom, new Vector2(0, 0), new Vector2(0, 150), dark: true);
-        SceneObject row1 = TroopRow(e, "Character buttons", bottom);
-        SceneObject row2 = TroopRow(e, "Character buttons2", bottom);
-        TextButton(e, "Show/hide units", bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
-        TextButton(e, "Character selection button", bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
+        SceneObject row1 = TroopRow(e, Names.Battle.CharacterButtons, bottom);
+        SceneObject row2 = TroopRow(e, Names.Battle.CharacterButtons2, bottom);
+        TextButton(e, Names.Battle.ShowHideUnits, bottom, "Click for Teams", UiAnchor.Left, new Vector2(14, -30), new Vector2(150, 40), manager.showHideUnits, 15);
+        TextButton(e, Names.Battle.CharacterSelectionButton, bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 28), new Vector2(150, 40), command.selectCharacters, 15);
 
-        SceneObject bomb = Widget(e, "Bomb button", bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
+        SceneObject bomb = Widget(e, Names.Battle.BombButton, bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
         AddImage(bomb, Picture.Button);
         bomb.AddBehaviour<Button>().OnClick.Add(command.placeBomb);
-        Text(e, "Label", bomb, "BOMB", 24, UiAlign.Top, Label.DarkText, bold: true, serif: true,
+        Text(e, Names.Parts.Label, bomb, "BOMB", 24, UiAlign.Top, Label.DarkText, bold: true, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 10), box: new Vector2(0, 34));
         SceneObject track = Widget(e, "Loading track", bomb, UiAnchor.StretchBottom, new Vector2(0, -14), new Vector2(-24, 14));
         AddImage(track, Picture.Rounded, new Color(0.15f, 0.1f, 0.06f, 0.8f), raycast: false);
-        SceneObject bar = Stretched(e, "Loading bar", track, 2);
+        SceneObject bar = Stretched(e, Names.Battle.LoadingBar, track, 2);
         Image fill = AddImage(bar, Picture.Rounded, Color.Red, raycast: false);
         fill.FillAmount = 0;
 
         // ---- the minimap, in a frame on the right
-        SceneObject minimap = Widget(e, "Minimap", canvas, UiAnchor.Right, new Vector2(-14, 20), new Vector2(220, 220));
+        SceneObject minimap = Widget(e, Names.Battle.Minimap, canvas, UiAnchor.Right, new Vector2(-14, 20), new Vector2(220, 220));
         AddImage(Stretched(e, "Minimap view", minimap, 8), minimapPicture, raycast: false);
         AddImage(Stretched(e, "Minimap frame", minimap), Picture.Frame, raycast: false);
         SceneObject zoom = Widget(e, "Minimap zoom", minimap, UiAnchor.Bottom, new Vector2(0, 26), new Vector2(200, 20));
@@ -67,34 +67,34 @@ public static class BattleHud
         slider.Min = 20;
         slider.Max = 90;
         slider.OnValueChanged.Add(_ => manager.setMinimapSize());
-        TextButton(e, "Show/hide minimap", game, "+", UiAnchor.Right, new Vector2(-14, -176), new Vector2(40, 40), manager.showHideMinimap, 24);
+        TextButton(e, Names.Battle.ShowHideMinimap, game, "+", UiAnchor.Right, new Vector2(-14, -176), new Vector2(40, 40), manager.showHideMinimap, 24);
 
         // ---- the start panel, with the mission on request
-        SceneObject start = Stretched(e, "Start panel", canvas);
+        SceneObject start = Stretched(e, Names.Battle.StartPanel, canvas);
         start.AddBehaviour<CanvasGroup>();
         AddImage(start, null, Dim);
-        SceneObject board = Panel(e, "Start board", start, UiAnchor.Center, new Vector2(0, -10), new Vector2(520, 330));
+        SceneObject board = Panel(e, Names.Battle.StartBoard, start, UiAnchor.Center, new Vector2(0, -10), new Vector2(520, 330));
         Label levelName = Text(e, "Level name", board, "LEVEL 1", 18, UiAlign.Top, Color.FromHex("#7A5A32"), bold: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 24));
         Label placeName = Text(e, "Place name", board, "Prepare for battle", 42, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 50), box: new Vector2(-40, 56));
-        Text(e, "Hint", board, "Earn gold, click the field to send soldiers,\nspace to select them, right click to order them.", 17,
+        Text(e, Names.Parts.Hint, board, "Earn gold, click the field to send soldiers,\nspace to select them, right click to order them.", 17,
              UiAlign.Center, Label.DarkText, anchor: UiAnchor.StretchTop, position: new Vector2(0, 118), box: new Vector2(-40, 60));
-        TextButton(e, "Start button", board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
-        TextButton(e, "Mission button", board, "Mission", UiAnchor.Bottom, new Vector2(110, -36), new Vector2(190, 54), manager.openMissionPanel, 22);
+        TextButton(e, Names.Battle.StartButton, board, "Start battle", UiAnchor.Bottom, new Vector2(-110, -36), new Vector2(190, 54), manager.startGame, 22);
+        TextButton(e, Names.Battle.MissionButton, board, "Mission", UiAnchor.Bottom, new Vector2(110, -36), new Vector2(190, 54), manager.openMissionPanel, 22);
 
-        SceneObject mission = Panel(e, "Mission", start, UiAnchor.Center, new Vector2(0, -10), new Vector2(460, 260));
+        SceneObject mission = Panel(e, Names.Battle.Mission, start, UiAnchor.Center, new Vector2(0, -10), new Vector2(460, 260));
         Text(e, "Mission title", mission, "Mission", 32, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 44));
-        Text(e, "Mission text", mission, "", 22, UiAlign.Center, Label.DarkText, bold: true,
+        Text(e, Names.Battle.MissionText, mission, "", 22, UiAlign.Center, Label.DarkText, bold: true,
              anchor: UiAnchor.Center, position: new Vector2(0, 0), box: new Vector2(400, 90));
         SceneObject missionObject = mission;
         TextButton(e, "Mission close button", mission, "Back", UiAnchor.Bottom, new Vector2(0, -28), new Vector2(150, 46),
                    () => missionObject.SetActive(false), 20);
 
         // ---- results
-        ResultPanel(e, canvas, "Game over panel", "Defeat", "Your castle has fallen.", manager);
-        ResultPanel(e, canvas, "Victory panel", "Victory!", "The field is yours.", manager);
+        ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", "Your castle has fallen.", manager);
+        ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager);
 
         return new Parts(row1, row2, minimap, slider, units, canvas, placeName, levelName);
     }
@@ -132,14 +132,14 @@ public static class BattleHud
     {
         SceneObject panel = Stretched(e, name, canvas);
         AddImage(panel, null, Dim);
-        panel.AddBehaviour<PlayWhenShown>().clip = name == "Victory panel" ? BattleSounds.Victory : BattleSounds.Defeat;
+        panel.AddBehaviour<PlayWhenShown>().clip = name == Names.Battle.VictoryPanel ? BattleSounds.Victory : BattleSounds.Defeat;
         SceneObject board = Panel(e, "Board", panel, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 280));
         Text(e, "Title", board, title, 46, UiAlign.Top, Label.DarkText, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 30), box: new Vector2(-40, 60));
         Text(e, "Line", board, line, 20, UiAlign.Center, Label.DarkText,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
-        TextButton(e, "Restart button", board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
-        TextButton(e, "Level select button", board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
+        TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
+        TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
     }
 
     /// <summary>The troop button template: a raised face, the soldier's portrait, its numbers, an outline when chosen.</summary>
@@ -152,7 +152,7 @@ public static class BattleHud
         var outline = root.AddBehaviour<Outline>();
         outline.EffectDistance = new Vector2(3, 3);
         outline.Enabled = false;
-        SceneObject portrait = Widget(e, "Portrait", root, UiAnchor.Top, new Vector2(0, 6), new Vector2(TroopButtonWidth - 14, 62));
+        SceneObject portrait = Widget(e, Names.Parts.Portrait, root, UiAnchor.Top, new Vector2(0, 6), new Vector2(TroopButtonWidth - 14, 62));
         var img = AddImage(portrait, null, raycast: false);
         img.PreserveAspect = true;
         Text(e, "Stats", root, "", 12, UiAlign.Top, Label.DarkText, bold: true,

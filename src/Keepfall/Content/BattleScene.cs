@@ -11,7 +11,7 @@ namespace Keepfall.Content;
 /// <summary>The single-player battle scene "scene1": the field, both castles, the army, the interface.</summary>
 public static class BattleScene
 {
-    public const string Name = "scene1";
+    public const string Name = Names.Scenes.Battle;
     public const float FieldHalfX = 96, FieldHalfZ = 90;
     public const float CastleX = 30;
 
@@ -37,10 +37,10 @@ public static class BattleScene
 
         AddSun(e);
 
-        SceneObject ground = e.CreateObject("Ground");
+        SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = Character.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(FieldHalfX, FieldHalfZ);
-        SceneObject road = e.CreateObject("Road");
+        SceneObject road = e.CreateObject(Names.Battle.Road);
         road.AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(CastleX + 2);
         var groundBox = ground.AddBehaviour<BoxCollider>();
         groundBox.Center = new Vector3(0, -0.5f, 0);
@@ -68,24 +68,11 @@ public static class BattleScene
         CampaignScenery.Parts dressing = CampaignScenery.Build(e);
         CampaignScenery.Assign(e.CreateObject("Scenery manager").AddBehaviour<EnvManager>(), dressing);
 
-        // the move-order marker and the bomb's aim
-        SceneObject marker = e.CreateObject("target");
-        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
-        markerRenderer.Mesh = Meshes.OrderMarker();
-        markerRenderer.Unlit = true;
-        SceneObject bombRange = e.CreateObject("Bomb range");
-        bombRange.Transform.Position = new Vector3(0, 75, 0);
-        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
-        var spot = bombRange.AddBehaviour<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
-        spot.Range = 120;
-        spot.SpotAngle = ContentTables.BombRange;
+        AddOrderMarkerAndBombLight(e);
 
         // the minimap: a camera over the field drawing into a picture in the corner frame
         var minimapTarget = new RenderTarget(256, 256);
-        SceneObject mini = e.CreateObject("Minimap camera");
+        SceneObject mini = e.CreateObject(Names.Battle.MinimapCamera);
         mini.Transform.Position = new Vector3(0, 120, 0);
         mini.Transform.Rotation = MathX.Euler(90, 0, 0);
         var miniCam = mini.AddBehaviour<Camera>();
@@ -94,7 +81,7 @@ public static class BattleScene
         miniCam.TargetTexture = minimapTarget;
         miniCam.Depth = -1;
 
-        SceneObject managerObject = e.CreateObject("Manager");
+        SceneObject managerObject = e.CreateObject(Names.Battle.Manager);
         var manager = managerObject.AddBehaviour<Manager>();
         var command = managerObject.AddBehaviour<CharacterManager>();
         managerObject.AddBehaviour<SoundSource>();
@@ -119,7 +106,7 @@ public static class BattleScene
         Menus.MenuContent.AddBattleMenus(e, hud.Canvas, new Vector3(-CastleX + 5, 0, 8), new Vector3(CastleX - 5, 0, -8));
         CameraContent.AddToBattle(e, hud.Canvas);
         SettingsContent.AddSettingsMenu(e, hud.Canvas);
-        if (KeepfallGame.Options.Touch) TouchContent.AddTouchControls(e, hud.Canvas);
+        if (KeepfallGame.OptionsOf(e).Touch) TouchContent.AddTouchControls(e, hud.Canvas);
 
         manager.menuTapSfx = BattleSounds.Tap;
         manager.destroyCastle = mission.DestroyCastle;
@@ -167,5 +154,24 @@ public static class BattleScene
         light.Color = e.RenderSettings.SunColor;
         light.Intensity = e.RenderSettings.SunIntensity;
         return sun;
+    }
+
+    /// <summary>The move-order marker and the bomb's aim, a spot light from high above the field.</summary>
+    public static (SceneObject Marker, SceneObject BombRange) AddOrderMarkerAndBombLight(GameEngine e)
+    {
+        SceneObject marker = e.CreateObject(Names.Battle.Target);
+        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
+        markerRenderer.Mesh = Meshes.OrderMarker();
+        markerRenderer.Unlit = true;
+        SceneObject bombRange = e.CreateObject(Names.Battle.BombRange);
+        bombRange.Transform.Position = new Vector3(0, 75, 0);
+        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
+        var spot = bombRange.AddBehaviour<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = Color.FromHex("#FFD98A");
+        spot.Intensity = 2.2f;
+        spot.Range = 120;
+        spot.SpotAngle = ContentTables.BombRange;
+        return (marker, bombRange);
     }
 }

@@ -16,7 +16,7 @@ public static class CastleContent
     public const string GateFracture = "Gate fracture";
     public const string KeepFracture = "Keep fracture";
 
-    enum PartKind { Wall, Tower, Gate, Keep }
+    internal enum PartKind { Wall, Tower, Gate, Keep }
 
     public static void Register(TemplateRegistry t)
     {
@@ -29,7 +29,7 @@ public static class CastleContent
     }
 
     // Parts in the castle's own frame: the gate at the origin facing +z, the keep behind it.
-    static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout =
+    internal static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout =
     {
         (PartKind.Gate, new(0, 0, 0), 0),
         (PartKind.Wall, new(-6, 0, 0), 0), (PartKind.Wall, new(6, 0, 0), 0),

@@ -174,6 +174,14 @@ public static class Effects
         root.AddBehaviour<DeleteParticles>().lifetime = 3f;
     }
 
+    /// <summary>The swirl on its own child beside a wizard, where its skeletons rise.</summary>
+    public static ParticleEffect WizardSummon(SceneObject wizard)
+    {
+        SceneObject fx = wizard.Engine.CreateObject("Spawn effect", wizard);
+        fx.Transform.LocalPosition = new Vector3(1.5f, 0.2f, 0);
+        return Summon(fx);
+    }
+
     /// <summary>The wizard's purple swirl while skeletons rise (played and stopped by the wizard).</summary>
     public static ParticleEffect Summon(SceneObject o)
     {

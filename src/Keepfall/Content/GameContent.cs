@@ -11,7 +11,6 @@ public static class GameContent
         Menus.MenuContent.Register(engine); // first: the splash is build index 0
         RegisterBattle(engine);
         Online.OnlineContent.Register(engine);
-        Menus.MenuContent.RegisterOnlinePlaceholder(engine); // last: only while no online screen is registered
     }
 
     /// <summary>The battle scene "scene1" and the templates it uses, alone (tests, tools, a battle-only run).</summary>

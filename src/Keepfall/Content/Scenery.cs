@@ -9,7 +9,7 @@ public static class Scenery
 {
     public static void Build(GameEngine e)
     {
-        SceneObject root = e.CreateObject("Scenery");
+        SceneObject root = e.CreateObject(Names.Battle.Scenery);
         // forest behind the field, thick toward the horizon, and a few trees in front at the sides
         for (int i = 0; i < 170; i++)
         {

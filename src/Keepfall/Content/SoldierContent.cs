@@ -70,12 +70,12 @@ public static class SoldierContent
         SoldierRig.AddBody(root, model, s.Kind, player);
 
         // health bar over the head, turned to the camera by the soldier
-        SceneObject health = e.CreateObject("Health", root);
+        SceneObject health = e.CreateObject(Names.Parts.Health, root);
         health.Transform.LocalPosition = new Vector3(0, model.Height + 0.45f, 0);
         SceneObject back = e.CreateObject("Back", health);
         back.Transform.LocalPosition = new Vector3(-0.5f, 0, 0.01f);
         back.AddBehaviour<MeshRenderer>().Mesh = Meshes.Bar(Palette.Shadow);
-        SceneObject bar = e.CreateObject("Healthbar", health);
+        SceneObject bar = e.CreateObject(Names.Parts.Healthbar, health);
         bar.Transform.LocalPosition = new Vector3(-0.48f, 0, 0);
         bar.Transform.LocalScale = new Vector3(0.96f, 0.7f, 1);
         var barRenderer = bar.AddBehaviour<MeshRenderer>();
@@ -90,13 +90,13 @@ public static class SoldierContent
         hb.width = 0.96f;
         if (s.Kind == SoldierKind.Giant) health.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
 
-        SceneObject ring = e.CreateObject("selected object", root);
+        SceneObject ring = e.CreateObject(Names.Parts.SelectedObject, root);
         ring.Transform.LocalScale = new Vector3(s.Kind == SoldierKind.Giant ? 1.4f : 0.75f, 1, s.Kind == SoldierKind.Giant ? 1.4f : 0.75f);
         var ringRenderer = ring.AddBehaviour<MeshRenderer>();
         ringRenderer.Mesh = Meshes.Ring(Palette.Gold);
         ringRenderer.Unlit = true;
 
-        SceneObject dust = e.CreateObject("dust", root);
+        SceneObject dust = e.CreateObject(Names.Parts.Dust, root);
         dust.Transform.LocalPosition = new Vector3(0, 0.1f, -0.2f);
         Effects.Dust(dust);
 
@@ -113,9 +113,7 @@ public static class SoldierContent
             c.skeleton = t.Get(player ? ContentTables.PlayerSkeleton.Name : ContentTables.EnemySkeleton.Name);
             c.skeletonAmount = s.SkeletonAmount;
             c.newSkeletonsWaitTime = s.NewSkeletonsWaitTime;
-            SceneObject fx = e.CreateObject("Spawn effect", root);
-            fx.Transform.LocalPosition = new Vector3(1.5f, 0.2f, 0);
-            c.spawnEffect = Effects.Summon(fx);
+            c.spawnEffect = Effects.WizardSummon(root);
         }
     }
 

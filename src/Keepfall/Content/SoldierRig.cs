@@ -27,7 +27,7 @@ public static class SoldierRig
         lock (Controllers)
         {
             if (!Controllers.TryGetValue(kind, out AnimatorController? c))
-                Controllers[kind] = c = AnimatorController.Soldier(attackLength: AttackLength(kind), runLength: kind == SoldierKind.Giant ? 1.1f : 0.7f);
+                Controllers[kind] = c = SoldierAnimations.Machine(attackLength: AttackLength(kind), runLength: kind == SoldierKind.Giant ? 1.1f : 0.7f);
             return c;
         }
     }

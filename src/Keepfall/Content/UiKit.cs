@@ -60,7 +60,7 @@ public static class UiKit
         AddImage(o, Picture.Button);
         var b = o.AddBehaviour<Button>();
         if (onClick != null) b.OnClick.Add(onClick);
-        Text(e, "Label", o, caption, fontSize, UiAlign.Center, Label.DarkText, bold: true);
+        Text(e, Names.Parts.Label, o, caption, fontSize, UiAlign.Center, Label.DarkText, bold: true);
         return b;
     }
 

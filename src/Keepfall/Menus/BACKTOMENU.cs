@@ -1,4 +1,5 @@
 using System.Collections;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -10,7 +11,7 @@ public sealed class BACKTOMENU : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKey(Key.Escape)) StartRoutine(quitLevel("menu"));
+        if (Input.GetKey(Key.Escape)) StartRoutine(quitLevel(Names.Scenes.Menu));
     }
 
     public IEnumerator quitLevel(string levelName) => TapPicking.QuitLevel(this, menuTapSfx, levelName);

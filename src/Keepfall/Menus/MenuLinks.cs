@@ -13,8 +13,8 @@ public sealed record MenuLinks(string GamePage, string PublisherPage, string Pri
         PublisherPage: "https://keepfall.example/games",
         PrivacyPage: "https://keepfall.example/privacy");
 
-    /// <summary>The links this run uses; a host may replace them before the first menu opens.</summary>
-    public static MenuLinks Current { get; set; } = Default;
+    /// <summary>The links of the engine's run, as its host started the game.</summary>
+    public static MenuLinks Of(GameEngine engine) => KeepfallGame.OptionsOf(engine).Links;
 
     /// <summary>
     /// Hands a web address to the system's opener. Only absolute http and https addresses go out, so a changed

@@ -1,3 +1,5 @@
+using Keepfall.Content;
+
 namespace Keepfall.Menus;
 
 /// <summary>The mode select: online (the connect screen) or offline (the campaign).</summary>
@@ -11,16 +13,16 @@ public sealed class ONOFFSELECT : TapScreen
         {
             case "MenuButton_01":
                 playSfx(menuTapSfx);
-                StartRoutine(loadLevel("Start Menu"));
+                StartRoutine(loadLevel(Names.Scenes.OnlineConnect));
                 break;
             case "MenuButton_02":
-                StartRoutine(loadLevel("levelselect"));
+                StartRoutine(loadLevel(Names.Scenes.LevelSelect));
                 break;
         }
     }
 
     protected override void AfterTaps()
     {
-        if (BackKeyHeld) StartRoutine(quitLevel("menu"));
+        if (BackKeyHeld) StartRoutine(quitLevel(Names.Scenes.Menu));
     }
 }

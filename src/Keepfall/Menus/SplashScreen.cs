@@ -1,4 +1,5 @@
 using System.Collections;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -13,6 +14,6 @@ public sealed class SplashScreen : Behaviour
     IEnumerator loadMenu()
     {
         yield return Wait.Seconds(Seconds);
-        Engine.LoadScene("menu");
+        Engine.LoadScene(Names.Scenes.Menu);
     }
 }

@@ -1,4 +1,5 @@
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -10,7 +11,7 @@ public sealed class flagselect : TapScreen
     {
         if (!BackKeyHeld) return;
         playSfx(menuTapSfx);
-        Engine.LoadScene("menu");
+        Engine.LoadScene(Names.Scenes.Menu);
     }
 
     protected override void OnTapped(string name)
@@ -29,6 +30,6 @@ public sealed class flagselect : TapScreen
     {
         playSfx(menuTapSfx);
         Engine.Preferences.SetInt(PrefKeys.UserFlag, flag);
-        StartRoutine(loadLevel("levelselect"));
+        StartRoutine(loadLevel(Names.Scenes.LevelSelect));
     }
 }

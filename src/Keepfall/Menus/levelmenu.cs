@@ -1,3 +1,4 @@
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -23,10 +24,10 @@ public sealed class levelmenu : Behaviour
         pausemenu?.SetActive(false);
     }
 
-    public void home() => Engine.LoadScene("menu");
+    public void home() => Engine.LoadScene(Names.Scenes.Menu);
 
     public void replay() => Engine.LoadScene(Engine.ActiveSceneIndex);
 
     /// <summary>The player picks the next level there; this does not start it.</summary>
-    public void nextlevel() => Engine.LoadScene("levelselect");
+    public void nextlevel() => Engine.LoadScene(Names.Scenes.LevelSelect);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Keepfall.Campaign;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -9,7 +10,7 @@ namespace Keepfall.Menus;
 public sealed class levelselectmanager : TapScreen
 {
     public const int Levels = 24;
-    public const string BattleScene = "scene1";
+    public const string BattleScene = Names.Scenes.Battle;
 
     /// <summary>The level of a board name "MenuButton_01" to "MenuButton_24"; 0 for any other name.</summary>
     public static int LevelOf(string name)
@@ -39,12 +40,12 @@ public sealed class levelselectmanager : TapScreen
 
     protected override void AfterTaps()
     {
-        if (BackKeyHeld) StartRoutine(quitLevel("menu"));
+        if (BackKeyHeld) StartRoutine(quitLevel(Names.Scenes.Menu));
     }
 
     /// <summary>Every level is played in the one battle scene, whatever the caller names.</summary>
     public override IEnumerator loadLevel(string levelName) => base.loadLevel(BattleScene);
 
     /// <summary>The same press and wait, to the online connect screen.</summary>
-    public IEnumerator loadLevel2() => base.loadLevel("Start Menu");
+    public IEnumerator loadLevel2() => base.loadLevel(Names.Scenes.OnlineConnect);
 }

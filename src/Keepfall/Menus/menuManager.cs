@@ -1,4 +1,5 @@
 using System.Collections;
+using Keepfall.Content;
 using Keepfall.Engine;
 
 namespace Keepfall.Menus;
@@ -7,7 +8,7 @@ namespace Keepfall.Menus;
 public sealed class menuManager : TapScreen
 {
     string subject = "Subject text";
-    string body = MenuLinks.Current.GamePage;
+    string body = "";
 
     /// <summary>The short "Link copied" notice; optional. Shown for <see cref="NoticeSeconds"/> after a share.</summary>
     public SceneObject? shareNotice;
@@ -22,6 +23,7 @@ public sealed class menuManager : TapScreen
     protected override void OnStart()
     {
         base.OnStart();
+        body = MenuLinks.Of(Engine).GamePage;
         shareNotice?.SetActive(false);
     }
 
@@ -29,17 +31,17 @@ public sealed class menuManager : TapScreen
     {
         switch (name)
         {
-            case "MenuButton_01": StartRoutine(loadLevel("levelselect")); break;
-            case "MenuButton_02": OpenAddress(MenuLinks.Current.GamePage); break;
-            case "MenuButton_03": OpenAddress(MenuLinks.Current.PublisherPage); break;
-            case "MenuButton_05": OpenAddress(MenuLinks.Current.PrivacyPage); break;
+            case "MenuButton_01": StartRoutine(loadLevel(Names.Scenes.LevelSelect)); break;
+            case "MenuButton_02": OpenAddress(MenuLinks.Of(Engine).GamePage); break;
+            case "MenuButton_03": OpenAddress(MenuLinks.Of(Engine).PublisherPage); break;
+            case "MenuButton_05": OpenAddress(MenuLinks.Of(Engine).PrivacyPage); break;
             case "MenuButton_06": StartRoutine(ShareAndroidText()); break;
         }
     }
 
     protected override void AfterTaps()
     {
-        if (BackKeyHeld) StartRoutine(quitLevel("quit"));
+        if (BackKeyHeld) StartRoutine(quitLevel(Names.Scenes.Quit));
     }
 
     /// <summary>Bound to a share button of the interface.</summary>

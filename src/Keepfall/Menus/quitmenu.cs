@@ -1,3 +1,6 @@
+using Keepfall.Content;
+
+
 namespace Keepfall.Menus;
 
 /// <summary>The quit screen: quit at once, back to the main menu, or the game's page. It ignores the back key.</summary>
@@ -8,8 +11,8 @@ public sealed class quitmenu : TapScreen
         switch (name)
         {
             case "MenuButton_01": Engine.Quit(); break;
-            case "MenuButton_02": StartRoutine(loadLevel("menu")); break;
-            case "MenuButton_03": OpenAddress(MenuLinks.Current.GamePage); break;
+            case "MenuButton_02": StartRoutine(loadLevel(Names.Scenes.Menu)); break;
+            case "MenuButton_03": OpenAddress(MenuLinks.Of(Engine).GamePage); break;
         }
     }
 }

@@ -1,3 +1,6 @@
+using Keepfall.Content;
+
+
 namespace Keepfall.Menus;
 
 /// <summary>The war-type select: three skirmish battlefields.</summary>
@@ -7,16 +10,16 @@ public sealed class warselect : TapScreen
     {
         if (!BackKeyHeld) return;
         playSfx(menuTapSfx);
-        Engine.LoadScene("levelselect");
+        Engine.LoadScene(Names.Scenes.LevelSelect);
     }
 
     protected override void OnTapped(string name)
     {
         string? target = name switch
         {
-            "MenuButton_01" => "MEYDAN",
-            "MenuButton_02" => "MEYDAN1",
-            "MenuButton_03" => "MEYDAN2",
+            "MenuButton_01" => Names.Scenes.MeadowField,
+            "MenuButton_02" => Names.Scenes.AutumnField,
+            "MenuButton_03" => Names.Scenes.WinterField,
             _ => null,
         };
         if (target == null) return;

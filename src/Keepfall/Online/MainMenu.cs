@@ -1,3 +1,4 @@
+using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.Net;
 
@@ -46,7 +47,7 @@ public sealed class MainMenu : Behaviour
     {
         Status("");
         // A name given on the command line stands for this run (two windows on one machine share the store).
-        string name = KeepfallGame.Options.Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
+        string name = KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
         if (name == "")
         {
             nameScreen?.SetActive(true);
@@ -76,7 +77,7 @@ public sealed class MainMenu : Behaviour
         nameScreen?.SetActive(false);
     }
 
-    public void BacktoOnoff() => Engine.LoadScene("levelselect");
+    public void BacktoOnoff() => Engine.LoadScene(Names.Scenes.LevelSelect);
 
     public void Battle()
     {

@@ -1,4 +1,5 @@
 using Keepfall.CameraControls;
+using Keepfall.Content;
 using Keepfall.Engine;
 using Keepfall.UI;
 
@@ -23,8 +24,8 @@ public sealed class MobileMultiplayer : Behaviour
 
     protected override void OnStart()
     {
-        switchSelectionModeButton = Engine.FindIncludingHidden("Switch selection mode button");
-        buttons = Engine.FindIncludingHidden("Buttons");
+        switchSelectionModeButton = Engine.FindIncludingHidden(Names.Touch.SwitchSelectionModeButton);
+        buttons = Engine.FindIncludingHidden(Names.Touch.Buttons);
         if (CastleMultiplayer.LocalCastle is { IsDestroyed: false } own) localCastle = own.GetBehaviour<CastleMultiplayer>();
         gameInitializer = Engine.FindBehaviour<InitializeGame>();
         gameUI = Engine.FindBehaviour<GameUI>();
@@ -69,7 +70,7 @@ public sealed class MobileMultiplayer : Behaviour
     public void ToggleDeployMode()
     {
         deployMode = !deployMode;
-        if (Engine.FindIncludingHidden("Deploy units button")?.GetBehaviour<Image>() is { } img) img.Color = deployMode ? Color.Red : Color.White;
+        if (Engine.FindIncludingHidden(Names.Touch.DeployUnitsButton)?.GetBehaviour<Image>() is { } img) img.Color = deployMode ? Color.Red : Color.White;
         if (deployMode && localCastle is { selectionMode: true }) localCastle.ChangeSelectionMode();
         camEnabled = !deployMode;
     }

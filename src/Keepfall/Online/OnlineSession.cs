@@ -16,10 +16,8 @@ public sealed class OnlineSession : INetObjectHost
 {
     static readonly ConditionalWeakTable<GameEngine, OnlineSession> Sessions = new();
 
-    /// <summary>Tests put an in-memory network and a clock here before the first session is made.</summary>
-    public static Func<GameEngine, NetClientSettings>? SettingsFactory;
-
     readonly GameEngine _engine;
+    readonly bool _mayEmbedServer;
     RoomServer? _embedded;
 
     /// <summary>This device's own castle object in the current room (class-wide in the game; one per engine here).</summary>
@@ -32,8 +30,10 @@ public sealed class OnlineSession : INetObjectHost
     OnlineSession(GameEngine engine)
     {
         _engine = engine;
-        (Host, Port) = ParseServer(KeepfallGame.Options.Server);
-        NetClientSettings settings = SettingsFactory?.Invoke(engine) ?? new NetClientSettings();
+        LaunchOptions options = KeepfallGame.OptionsOf(engine);
+        (Host, Port) = ParseServer(options.Server);
+        _mayEmbedServer = options.EmbeddedServer;
+        NetClientSettings settings = options.NetSettings?.Invoke(engine) ?? new NetClientSettings();
         settings.Log ??= engine.Log;
         Client = new NetClient(this, settings);
         engine.FrameStartHooks.Add(Client.Service);
@@ -63,7 +63,7 @@ public sealed class OnlineSession : INetObjectHost
     /// </summary>
     public bool Connect(string gameVersion)
     {
-        if (SettingsFactory == null && _embedded == null)
+        if (_mayEmbedServer && _embedded == null)
         {
             _embedded = EmbeddedServer.StartIfNeeded(Host, Port);
             if (_embedded != null) _engine.Log($"online: started a room server on {Host}:{Port}");

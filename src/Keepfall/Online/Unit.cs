@@ -198,24 +198,8 @@ public sealed class Unit : Behaviour, IStreamObserver
         if (archer) UpdateArrowForce(target.Transform.Position);
     }
 
-    public SceneObject? GetTarget(string tag)
-    {
-        if (string.IsNullOrEmpty(tag)) return null;
-        SceneObject? best = null;
-        float bestDistance = float.PositiveInfinity;
-        Vector3 me = Transform.Position;
-        foreach (SceneObject o in Engine.TaggedRaw(tag))
-        {
-            if (!o.Active || o == Object) continue;
-            float d = Vector3.Distance(me, o.Transform.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = o;
-            }
-        }
-        return best;
-    }
+    public SceneObject? GetTarget(string tag) =>
+        string.IsNullOrEmpty(tag) ? null : Engine.NearestQuery(tag).Nearest(Transform.Position, Object);
 
     public void AttackCastle()
     {
@@ -260,7 +244,7 @@ public sealed class Unit : Behaviour, IStreamObserver
     public void UpdateArrowForce(Vector3 targetPosition)
     {
         float d = Vector3.Distance(Transform.Position, targetPosition);
-        arrowForce = new Vector3(0, 12 * d + 45 * (targetPosition.Y - Transform.Position.Y), 55 * d);
+        arrowForce = Battle.archer.LaunchForce(d, targetPosition.Y - Transform.Position.Y);
     }
 
     public void MoveToClick(Vector3 position) => clickedPosition = position;

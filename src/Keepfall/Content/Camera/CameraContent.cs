@@ -43,11 +43,11 @@ public static class CameraContent
         border.Z2 = Marker("Z2", new Vector3(0, 0, BorderMax.Z));
 
         var turn = cam.AddBehaviour<camrotate>();
-        SceneObject game = canvas.Find("Game panel") ?? canvas;
+        SceneObject game = canvas.Find(Names.Battle.GamePanel) ?? canvas;
         IconButton(e, RotateButtonName, game, UiAnchor.TopRight, new Vector2(-116, 120), Icons.Rotate, turn.camrotation);
 
         // The order marker turns slowly where it stands.
-        if (e.Find("target") is { } marker) marker.AddBehaviour<SimpleRotation>().speed = -90;
+        if (e.Find(Names.Battle.Target) is { } marker) marker.AddBehaviour<SimpleRotation>().speed = -90;
         Windmill(e, new Vector3(-44, 0, 34), 195);
         return cam;
     }

@@ -39,7 +39,7 @@ public static class HowToPlayContent
     public static DESTROY? AddForFreshCampaign(GameEngine e, SceneObject canvas)
     {
         if (!IsFreshCampaign(e.Preferences)) return null;
-        SceneObject parent = canvas.Find("Game panel") ?? canvas;
+        SceneObject parent = canvas.Find(Names.Battle.GamePanel) ?? canvas;
         SceneObject root = Stretched(e, RootName, parent);
         var pages = root.AddBehaviour<DESTROY>();
         Action[] next = { pages.DestroyObject, pages.DestroyObject2, pages.DestroyObject3, pages.DestroyObject4, pages.DestroyObject5, pages.DestroyObject6 };

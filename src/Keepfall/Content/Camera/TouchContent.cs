@@ -28,7 +28,7 @@ public static class TouchContent
 
     public static Mobile AddTouchControls(GameEngine e, SceneObject canvas)
     {
-        SceneObject root = e.CreateObject("Mobile");
+        SceneObject root = e.CreateObject(Names.Touch.Mobile);
         root.AddBehaviour<Canvas>().SortOrder = -1;
         root.AddBehaviour<UiRect>().Stretch();
         var mobile = root.AddBehaviour<Mobile>();
@@ -74,17 +74,17 @@ public static class TouchContent
 
         // Shown by the player command while troops are deployed by dragging their buttons.
         SceneObject hint = Panel(e, DragHintName, buttons, UiAnchor.Bottom, new Vector2(0, -158), new Vector2(380, 36), dark: true);
-        hint.Tag = "Mobile units button";
-        Text(e, "Label", hint, "Tap the field, or drag a troop button onto it", 16, UiAlign.Center, Palette.TextOnDark, bold: true);
+        hint.Tag = Names.Touch.MobileUnitsButton;
+        Text(e, Names.Parts.Label, hint, "Tap the field, or drag a troop button onto it", 16, UiAlign.Center, Palette.TextOnDark, bold: true);
         hint.SetActive(false);
 
-        if (e.Find("Manager")?.GetBehaviour<CharacterManager>() is { } command)
+        if (e.Find(Names.Battle.Manager)?.GetBehaviour<CharacterManager>() is { } command)
         {
             command.mobileDragInput = true;
             command.originalPreviewSize = false;
             command.dragPreviewSize = 96;
         }
-        if (e.Find("Start panel")?.Find("Start board")?.Find("Hint")?.GetBehaviour<Label>() is { } startHint)
+        if (e.Find(Names.Battle.StartPanel)?.Find(Names.Battle.StartBoard)?.Find(Names.Parts.Hint)?.GetBehaviour<Label>() is { } startHint)
             startHint.Text = "Earn gold, tap a troop and then the field to send it;\nthe buttons at the sides move the view.";
 
         HowToPlayContent.AddForFreshCampaign(e, canvas);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Keepfall.Battle;
 using Keepfall.Campaign;
 using Keepfall.Content.Art;
@@ -37,9 +36,9 @@ public static class CampaignContent
     /// </summary>
     public static void AddToBattle(GameEngine e)
     {
-        SceneObject canvas = e.FindIncludingHidden("Battle canvas") ?? throw new InvalidOperationException("the battle scene has no \"Battle canvas\"");
-        SceneObject start = e.FindIncludingHidden("Start panel") ?? throw new InvalidOperationException("the battle scene has no \"Start panel\"");
-        CharacterManager? command = e.FindIncludingHidden("Manager")?.GetBehaviour<CharacterManager>();
+        SceneObject canvas = e.FindIncludingHidden(Names.Battle.BattleCanvas) ?? throw new InvalidOperationException("the battle scene has no \"Battle canvas\"");
+        SceneObject start = e.FindIncludingHidden(Names.Battle.StartPanel) ?? throw new InvalidOperationException("the battle scene has no \"Start panel\"");
+        CharacterManager? command = e.FindIncludingHidden(Names.Battle.Manager)?.GetBehaviour<CharacterManager>();
         AddShop(e, canvas, start);
         if (command != null && command.button != null) command.button = TroopButtonWithStats;
     }
@@ -50,7 +49,7 @@ public static class CampaignContent
         BattleHud.TroopButton(root);
         // The button's own click already selects its troop; a second selection on the press would only repeat it.
         (root.GetBehaviour<buttonStats>() ?? root.AddBehaviour<buttonStats>()).selectUnitOnClick = false;
-        if (root.Find("Portrait")?.GetBehaviour<UiRect>() is { } portrait)
+        if (root.Find(Names.Parts.Portrait)?.GetBehaviour<UiRect>() is { } portrait)
             portrait.Place(UiAnchor.Center, new Vector2(0, 4), new Vector2(BattleHud.TroopButtonWidth - 12, BattleHud.TroopButtonHeight - 24));
         SceneObject? stats = root.Find(buttonStats.StatsName);
         if (stats == null) return;
@@ -143,7 +142,7 @@ public static class CampaignContent
         AddImage(Widget(e, "Gem", price, UiAnchor.Left, new Vector2(14, 0), new Vector2(30, 30)), Gem, raycast: false);
 
         Button unlock = TextButton(e, "Unlock button", board, Shop.UnlockText, UiAnchor.BottomRight, new Vector2(-34, -32), new Vector2(220, 58), shop.unlock, 22);
-        if (unlock.Object.Find("Label") is { } caption) caption.Name = "Unlock button text";
+        if (unlock.Object.Find(Names.Parts.Label) is { } caption) caption.Name = "Unlock button text";
         // The state colours are the look of a disabled button too: no extra greying.
         unlock.Colors = unlock.Colors with { Disabled = Color.White };
         TextButton(e, "Shop close button", board, "Back", UiAnchor.BottomLeft, new Vector2(40, -32), new Vector2(170, 56), shop.closePanel, 22);
@@ -235,9 +234,4 @@ public static class CampaignContent
                 at + new Vector3(0.14f, 0.38f, 0), at + new Vector3(0.14f, 0.18f, 0)], 0.04f, iron, sides: 4);
         return b.Build();
     });
-
-#pragma warning disable CA2255 // the level select invokes its extras when it is built; this fills them once per process
-    [ModuleInitializer]
-    internal static void Hook() => MenuContent.LevelSelectExtras += AddLevelLocks;
-#pragma warning restore CA2255
 }

@@ -9,22 +9,22 @@ namespace Keepfall.Content.Menus;
 
 /// <summary>
 /// The menu scenes: the splash, the main menu, the quit screen, the level select, the flag, war-type and mode
-/// selects and the online placeholder. Every board is a scene object named as its screen's table expects.
+/// selects. Every board is a scene object named as its screen's table expects.
 /// </summary>
 public static partial class MenuContent
 {
-    public const string Splash = "splash";
-    public const string Menu = "menu";
-    public const string Quit = "quit";
-    public const string LevelSelect = "levelselect";
-    public const string FlagSelect = "flagselect";
-    public const string WarSelect = "warselect";
-    public const string ModeSelect = "modeselect";
-    public const string OnlineConnect = "Start Menu";
+    public const string Splash = Names.Scenes.Splash;
+    public const string Menu = Names.Scenes.Menu;
+    public const string Quit = Names.Scenes.Quit;
+    public const string LevelSelect = Names.Scenes.LevelSelect;
+    public const string FlagSelect = Names.Scenes.FlagSelect;
+    public const string WarSelect = Names.Scenes.WarSelect;
+    public const string ModeSelect = Names.Scenes.ModeSelect;
+    public const string OnlineConnect = Names.Scenes.OnlineConnect;
 
     /// <summary>
     /// Registers the menu scenes, the splash first. Call it before any other content so that the splash gets
-    /// build index 0; the online connect screen is registered only when no one has registered it yet.
+    /// build index 0.
     /// </summary>
     public static void Register(GameEngine engine)
     {
@@ -38,12 +38,6 @@ public static partial class MenuContent
         engine.Scenes.Add(WarSelect, BuildWarSelect);
         engine.Scenes.Add(ModeSelect, BuildModeSelect);
         RegisterSkirmishes(engine);
-    }
-
-    /// <summary>The online connect screen until online play fills it: a way back, nothing else.</summary>
-    public static void RegisterOnlinePlaceholder(GameEngine engine)
-    {
-        if (engine.Scenes.Get(OnlineConnect) == null) engine.Scenes.Add(OnlineConnect, BuildOnlinePlaceholder);
     }
 
     static readonly Vector3 Eye = new(0, 5, -20);
@@ -209,12 +203,6 @@ public static partial class MenuContent
         return (new Vector3(x, y, 0), new Vector3(0, 0, -1), LevelBoardSize);
     }
 
-    /// <summary>
-    /// Added to the level select after its boards (the campaign's lock markers): a marker placed just in front
-    /// of a board's face (see <see cref="LevelBoardFace"/>) with a collider takes the tap instead of the board.
-    /// </summary>
-    public static Action<GameEngine>? LevelSelectExtras { get; set; }
-
     public static void BuildLevelSelect(GameEngine e)
     {
         Stage s = Begin(e, LevelEye, LevelLook);
@@ -253,7 +241,8 @@ public static partial class MenuContent
         entries.entries["War select"] = WarSelect;
 
         Title(s, "Choose Your Battle", "Win a level to open the next.", 600);
-        LevelSelectExtras?.Invoke(e);
+        // The campaign's lock markers, just in front of the boards' faces: a marker's collider takes the tap instead of the board.
+        Campaign.CampaignContent.AddLevelLocks(e);
         FadeOverlay(e);
     }
 
@@ -429,29 +418,5 @@ public static partial class MenuContent
         l.Alignment = UiAlign.Center;
         l.Color = Palette.TextOnDark;
         o.AddBehaviour<Outline>().EffectColor = Color.FromHex("#2B1D0E").WithAlpha(0.8f);
-    }
-
-    // ---------------------------------------------------------------- online placeholder
-
-    public static void BuildOnlinePlaceholder(GameEngine e)
-    {
-        var eye = new Vector3(0, 4.6f, -15);
-        Stage s = Begin(e, eye, new Vector3(0, 4f, 0));
-        Land(e, Ground.Meadow, new Vector3(0, 0, -10), new Vector3(0, 0, 30), 9);
-        Castle(e, new Vector3(-16, 0, 32), 150, true, 1.0f);
-        Castle(e, new Vector3(16, 0, 32), 210, false, 1.0f);
-        Woods(e, 9, 60, new Vector2(-70, 70), new Vector2(6, 90), p => MathF.Abs(p.X) < 10 && p.Z < 20 || (MathF.Abs(MathF.Abs(p.X) - 16) < 12 && MathF.Abs(p.Z - 32) < 10));
-
-        s.Screen.AddBehaviour<BACKTOMENU>().menuTapSfx = s.Tap;
-        var entries = s.Screen.AddBehaviour<MenuEntries>();
-        entries.menuTapSfx = s.Tap;
-        var size = new Vector2(4.6f, 1.25f);
-        var foot = new Vector3(0, 0, 0);
-        Vector3 n = Toward(PostSignFace(foot, size), eye);
-        Posts(e, foot, size, n);
-        Board(s, "Back entry", "Level Select", PostSignFace(foot, size), size, n, BoardLook.Gold);
-        entries.entries["Back entry"] = LevelSelect;
-        Title(s, "Online Battle", "Battles against other players open in a later version.", 660);
-        FadeOverlay(e);
     }
 }

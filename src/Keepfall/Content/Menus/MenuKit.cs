@@ -329,7 +329,7 @@ public static class MenuKit
                 break;
         }
         if (e.FindBehaviour<Light>() is { Type: LightType.Directional } sun) sun.Color = rs.SunColor;
-        Prop(e, "Ground", Cached($"ground.{kind}", () =>
+        Prop(e, Names.Battle.Ground, Cached($"ground.{kind}", () =>
             new MeshBuilder("ground").Box(new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), a, BoxFaces.Top).Build()), Vector3.Zero);
 
         var rng = new Rng(seed);

@@ -9,9 +9,9 @@ namespace Keepfall.Content.Menus;
 
 public static partial class MenuContent
 {
-    public const string MeadowField = "MEYDAN";
-    public const string AutumnField = "MEYDAN1";
-    public const string WinterField = "MEYDAN2";
+    public const string MeadowField = Names.Scenes.MeadowField;
+    public const string AutumnField = Names.Scenes.AutumnField;
+    public const string WinterField = Names.Scenes.WinterField;
 
     /// <summary>The three skirmish battlefields of the war-type select: the battle on ground of their own.</summary>
     static void RegisterSkirmishes(GameEngine engine)
@@ -46,7 +46,7 @@ public static partial class MenuContent
             Field.Winter => (Color.FromHex("#D9DFE5"), Color.FromHex("#C5CED7"), Color.FromHex("#A8998A")),
             _ => (Color.FromHex("#74AE3F"), Palette.GrassDark, Palette.Earth),
         };
-        if (e.Find("Ground")?.GetBehaviour<MeshRenderer>() is { } ground)
+        if (e.Find(Names.Battle.Ground)?.GetBehaviour<MeshRenderer>() is { } ground)
             ground.Mesh = Meshes.Get($"skirmish-ground.{field}", () => FieldGround(BattleScene.FieldHalfX, BattleScene.FieldHalfZ, a, b, road, field));
 
         RenderSettings rs = e.RenderSettings;
@@ -72,7 +72,7 @@ public static partial class MenuContent
                 if (part.GetBehaviour<MeshRenderer>() is { } r) r.Color = stone;
 
         // The field's own road (in its ground) and dressing instead of the campaign's.
-        foreach (string campaignOnly in new[] { "Scenery", "Road" })
+        foreach (string campaignOnly in new[] { Names.Battle.Scenery, Names.Battle.Road })
             if (e.Find(campaignOnly) is { } o)
             {
                 o.SetActive(false);

@@ -7,6 +7,7 @@ using Keepfall.Engine.Art;
 using Keepfall.Net;
 using Keepfall.Online;
 using static Keepfall.Content.UiKit;
+using PartKind = Keepfall.Content.CastleContent.PartKind;
 
 namespace Keepfall.Content.Online;
 
@@ -16,9 +17,9 @@ namespace Keepfall.Content.Online;
 /// </summary>
 public static class OnlineContent
 {
-    public const string ConnectScene = "Start Menu";
-    public const string WaitingScene = "Waiting room";
-    public const string BattleScene = "Online battle";
+    public const string ConnectScene = Names.Scenes.OnlineConnect;
+    public const string WaitingScene = Names.Scenes.OnlineWaiting;
+    public const string BattleScene = Names.Scenes.OnlineBattle;
     public const string MenuScene = ConnectScene;
 
     public const string CastleTemplate = "Online castle";
@@ -99,26 +100,10 @@ public static class OnlineContent
 /// <summary>The networked castle: thirteen parts, each a direct child, and the camera its owner looks through.</summary>
 public static class OnlineCastle
 {
-    enum PartKind { Wall, Tower, Gate, Keep }
-
     // The castle's own frame: the gate at the origin facing −x, the keep behind it toward +x.
-    static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout = BuildLayout();
-
-    static (PartKind, Vector3, float)[] BuildLayout()
-    {
-        (PartKind Kind, Vector3 At, float Yaw)[] facingZ =
-        {
-            (PartKind.Gate, new(0, 0, 0), 0),
-            (PartKind.Wall, new(-6, 0, 0), 0), (PartKind.Wall, new(6, 0, 0), 0),
-            (PartKind.Tower, new(-10.5f, 0, 0), 0), (PartKind.Tower, new(10.5f, 0, 0), 0),
-            (PartKind.Wall, new(-10.5f, 0, -5), -90), (PartKind.Wall, new(10.5f, 0, -5), 90),
-            (PartKind.Tower, new(-10.5f, 0, -10.5f), 0), (PartKind.Tower, new(10.5f, 0, -10.5f), 0),
-            (PartKind.Wall, new(-6, 0, -10.5f), 180), (PartKind.Wall, new(0, 0, -10.5f), 180), (PartKind.Wall, new(6, 0, -10.5f), 180),
-            (PartKind.Keep, new(0, 0, -5.5f), 0),
-        };
-        // Turned a quarter to the left: +z becomes −x.
-        return facingZ.Select(p => (p.Kind, new Vector3(-p.At.Z, 0, p.At.X), p.Yaw - 90)).ToArray();
-    }
+    // It is the single-player castle's layout turned a quarter to the left: +z becomes −x.
+    static readonly (PartKind Kind, Vector3 At, float Yaw)[] Layout =
+        CastleContent.Layout.Select(p => (p.Kind, new Vector3(-p.At.Z, 0, p.At.X), p.Yaw - 90)).ToArray();
 
     public static int PartCount => Layout.Length;
 
@@ -258,12 +243,12 @@ public static class OnlineSoldiers
         SoldierKind kind = s.Kind;
         root.AddBehaviour<SideLook>().apply = (soldier, masterSide) => Dress(soldier, kind, player: !masterSide);
 
-        SceneObject health = e.CreateObject("Health", root);
+        SceneObject health = e.CreateObject(Names.Parts.Health, root);
         health.Transform.LocalPosition = new Vector3(0, model.Height + 0.45f, 0);
         SceneObject back = e.CreateObject("Back", health);
         back.Transform.LocalPosition = new Vector3(-0.5f, 0, 0.01f);
         back.AddBehaviour<MeshRenderer>().Mesh = Meshes.Bar(Palette.Shadow);
-        SceneObject bar = e.CreateObject("Healthbar", health);
+        SceneObject bar = e.CreateObject(Names.Parts.Healthbar, health);
         bar.Transform.LocalPosition = new Vector3(-0.48f, 0, 0);
         bar.Transform.LocalScale = new Vector3(0.96f, 0.7f, 1);
         var fill = bar.AddBehaviour<MeshRenderer>();
@@ -275,7 +260,7 @@ public static class OnlineSoldiers
         u.healthBar = hb;
         if (s.Kind == SoldierKind.Giant) health.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
 
-        SceneObject ring = e.CreateObject("selected object", root);
+        SceneObject ring = e.CreateObject(Names.Parts.SelectedObject, root);
         float ringScale = s.Kind == SoldierKind.Giant ? 1.4f : 0.75f;
         ring.Transform.LocalScale = new Vector3(ringScale, 1, ringScale);
         var ringRenderer = ring.AddBehaviour<MeshRenderer>();
@@ -295,9 +280,7 @@ public static class OnlineSoldiers
             u.wizard = true;
             u.skeletonCount = s.SkeletonAmount;
             u.skeletonDelay = s.NewSkeletonsWaitTime;
-            SceneObject fx = e.CreateObject("Spawn effect", root);
-            fx.Transform.LocalPosition = new Vector3(1.5f, 0.2f, 0);
-            u.spawnEffect = Effects.Summon(fx);
+            u.spawnEffect = Effects.WizardSummon(root);
         }
     }
 

@@ -14,12 +14,12 @@ public static class OnlineHud
 
     public static GameUI Build(GameEngine e, InitializeGame init, SceneObject orderMarker, SceneObject bombRange)
     {
-        SceneObject canvasObject = e.CreateObject("Battle canvas");
+        SceneObject canvasObject = e.CreateObject(Names.Battle.BattleCanvas);
         Canvas canvas = canvasObject.AddBehaviour<Canvas>();
         canvasObject.AddBehaviour<UiRect>().Stretch();
         var ui = canvasObject.AddBehaviour<GameUI>();
 
-        SceneObject game = Stretched(e, "Game panel", canvasObject);
+        SceneObject game = Stretched(e, Names.Battle.GamePanel, canvasObject);
         ui.gamePanel = game;
         (ui.leftCastleStrengthText, ui.leftCastleStrengthBar) = StrengthBox(e, game, left: true);
         (ui.rightCastleStrengthText, ui.rightCastleStrengthBar) = StrengthBox(e, game, left: false);
@@ -64,10 +64,10 @@ public static class OnlineHud
         Button select = TextButton(e, "Selection button", bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 0), new Vector2(150, 46), null, 15);
         ui.selectionButton = select.GetBehaviour<Image>();
 
-        SceneObject bomb = Widget(e, "Bomb button", bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
+        SceneObject bomb = Widget(e, Names.Battle.BombButton, bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
         AddImage(bomb, Picture.Button);
         ui.bombButton = bomb.AddBehaviour<Button>();
-        Text(e, "Label", bomb, "BOMB", 24, UiAlign.Top, Label.DarkText, bold: true, serif: true,
+        Text(e, Names.Parts.Label, bomb, "BOMB", 24, UiAlign.Top, Label.DarkText, bold: true, serif: true,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 10), box: new Vector2(0, 34));
         SceneObject track = Widget(e, "Loading track", bomb, UiAnchor.StretchBottom, new Vector2(0, -14), new Vector2(-24, 14));
         AddImage(track, Picture.Rounded, new Color(0.15f, 0.1f, 0.06f, 0.8f), raycast: false);
@@ -136,7 +136,7 @@ public static class OnlineHud
     static SceneObject Warning(GameEngine e, SceneObject game, string name, string text, float y)
     {
         SceneObject w = Panel(e, name, game, UiAnchor.Top, new Vector2(0, y), new Vector2(520, 38), dark: true);
-        Text(e, "Label", w, text, 18, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
+        Text(e, Names.Parts.Label, w, text, 18, UiAlign.Center, Color.FromHex("#FF9A7A"), bold: true);
         return w;
     }
 
@@ -159,7 +159,7 @@ public static class OnlineHud
         mobile.moveUnits = Icons.MoveUnits;
         mobile.selectUnits = Icons.SelectUnits;
 
-        SceneObject buttons = Stretched(e, "Buttons", root);
+        SceneObject buttons = Stretched(e, Names.Touch.Buttons, root);
         var cross = new Vector2(110, -260);
         (string Dir, Vector2 Offset)[] pans = { ("left", new(-70, 0)), ("right", new(70, 0)), ("up", new(0, -70)), ("down", new(0, 70)) };
         foreach (var (dir, offset) in pans)
@@ -172,11 +172,11 @@ public static class OnlineHud
             trigger.OnDown.Add(_ => mobile.MoveCameraButtonDown(d));
             trigger.OnUp.Add(_ => mobile.MoveCameraButtonUp(d));
         }
-        SceneObject deploy = Widget(e, "Deploy units button", buttons, UiAnchor.BottomLeft, new Vector2(60, -390), new Vector2(76, 76));
+        SceneObject deploy = Widget(e, Names.Touch.DeployUnitsButton, buttons, UiAnchor.BottomLeft, new Vector2(60, -390), new Vector2(76, 76));
         AddImage(deploy, Picture.Button, MobileMultiplayer.deployMode ? Color.Red : Color.White);
         AddImage(Stretched(e, "Icon", deploy, 8), Icons.Deploy, raycast: false);
         deploy.AddBehaviour<Button>().OnClick.Add(mobile.ToggleDeployMode);
-        SceneObject mode = Widget(e, "Switch selection mode button", buttons, UiAnchor.BottomLeft, new Vector2(150, -390), new Vector2(76, 76));
+        SceneObject mode = Widget(e, Names.Touch.SwitchSelectionModeButton, buttons, UiAnchor.BottomLeft, new Vector2(150, -390), new Vector2(76, 76));
         AddImage(mode, MobileMultiplayer.selectionModeMove ? Icons.MoveUnits : Icons.SelectUnits);
         mode.AddBehaviour<Button>().OnClick.Add(mobile.SwitchSelectionMode);
         return mobile;

@@ -93,13 +93,13 @@ public static class OnlineScenes
 
         BattleScene.AddSun(e);
 
-        SceneObject ground = e.CreateObject("Ground");
+        SceneObject ground = e.CreateObject(Names.Battle.Ground);
         ground.Tag = CastleMultiplayer.GroundTag;
         ground.AddBehaviour<MeshRenderer>().Mesh = Meshes.Ground(OnlineContent.FieldHalfX, OnlineContent.FieldHalfZ);
         var box = ground.AddBehaviour<BoxCollider>();
         box.Center = new Vector3(0, -0.5f, 0);
         box.Size = new Vector3(OnlineContent.FieldHalfX * 2, 1, OnlineContent.FieldHalfZ * 2);
-        e.CreateObject("Road").AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(-OnlineContent.CastlePosition.X + 2);
+        e.CreateObject(Names.Battle.Road).AddBehaviour<MeshRenderer>().Mesh = Meshes.Road(-OnlineContent.CastlePosition.X + 2);
         Scenery.Build(e);
         DressFarSide(e);
     }
@@ -110,7 +110,7 @@ public static class OnlineScenes
     /// </summary>
     static void DressFarSide(GameEngine e)
     {
-        if (e.Find("Scenery") is not { } scenery) return;
+        if (e.Find(Names.Battle.Scenery) is not { } scenery) return;
         SceneObject far = e.CreateObject("Scenery far side");
         Quaternion halfTurn = MathX.Euler(0, 180, 0);
         foreach (SceneObject o in scenery.Children.ToList())
@@ -137,20 +137,8 @@ public static class OnlineScenes
             foreach (float z in new[] { -14f, 14f })
                 Flag(e, new Vector3(x, 0, z));
 
-        SceneObject marker = e.CreateObject("target");
-        var markerRenderer = marker.AddBehaviour<MeshRenderer>();
-        markerRenderer.Mesh = Meshes.OrderMarker();
-        markerRenderer.Unlit = true;
+        (SceneObject marker, SceneObject bombRange) = BattleScene.AddOrderMarkerAndBombLight(e);
         marker.AddBehaviour<CameraControls.SimpleRotation>().speed = -90;
-        SceneObject bombRange = e.CreateObject("Bomb range");
-        bombRange.Transform.Position = new Vector3(0, 75, 0);
-        bombRange.Transform.Rotation = MathX.Euler(90, 0, 0);
-        var spot = bombRange.AddBehaviour<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("#FFD98A");
-        spot.Intensity = 2.2f;
-        spot.Range = 120;
-        spot.SpotAngle = ContentTables.BombRange;
 
         // The troop pictures are drawn here; the castles came from the waiting scene without them.
         List<Battle.Troop> portraits = Portraits.Troops(e);
@@ -163,7 +151,7 @@ public static class OnlineScenes
         init.menuScene = OnlineContent.MenuScene;
 
         OnlineHud.Build(e, init, marker, bombRange);
-        if (KeepfallGame.Options.Touch) OnlineHud.AddTouchControls(e);
+        if (KeepfallGame.OptionsOf(e).Touch) OnlineHud.AddTouchControls(e);
     }
 
     static void Flag(GameEngine e, Vector3 at)

@@ -122,7 +122,7 @@ public static class SettingsContent
              UiAlign.Left, Palette.TextOnParchment, anchor: UiAnchor.TopLeft, position: new Vector2(0, 4 * RowHeight + 8), box: new Vector2(660, 44));
 
         // ---- the gear on the HUD
-        SceneObject game = canvas.Find("Game panel") ?? canvas;
+        SceneObject game = canvas.Find(Names.Battle.GamePanel) ?? canvas;
         CameraContent.IconButton(e, OpenButtonName, game, UiAnchor.TopRight, new Vector2(-64, 120), Icons.Gear, settings.openSettingsMenu);
         return settings;
     }

@@ -1,0 +1,112 @@
+using Keepfall.Net.Protocol;
+
+namespace Keepfall.Net.Server;
+
+public sealed partial class RoomServer
+{
+    sealed class Room
+    {
+        public required string Name;
+        public required string Version;
+        public required int MaxPlayers;
+        public int Master;
+        public bool Open = true;
+        public readonly List<Peer> Players = new();
+        public int NextActor = 1;
+        public int SceneSeq;
+        public string Scene = "";
+        public readonly Dictionary<int, CachedObject> Objects = new();
+        public long NextOrder;
+        public long CachedBytes;
+    }
+
+    void Join(Peer peer, Room room)
+    {
+        int actor = room.NextActor++;
+        if (room.NextActor > Wire.MaxActor) room.Open = false; // ids would run out
+        peer.Room = room;
+        peer.EverJoined = true;
+        peer.Actor = actor;
+        peer.Objects = 0;
+        peer.CachedBytes = 0;
+        room.Players.Add(peer);
+        if (room.Players.Count == 1) room.Master = actor;
+
+        var w = peer.Out;
+        int at = w.BeginFrame(Kind.Joined);
+        w.Str(room.Name);
+        w.U8((byte)room.MaxPlayers);
+        w.VarInt(actor);
+        w.VarInt(room.Master);
+        w.VarInt(room.SceneSeq);
+        w.Str(room.Scene);
+        w.VarInt(room.Players.Count);
+        foreach (var p in room.Players)
+        {
+            w.VarInt(p.Actor);
+            w.Str(p.Nick);
+        }
+        w.EndFrame(at);
+        SendCachedObjects(peer, room);
+        MarkDirty(peer);
+
+        var entered = Frame(Kind.PlayerEntered);
+        entered.VarInt(actor);
+        entered.Str(peer.Nick);
+        SendFrame(room, except: peer);
+    }
+
+    string? HandleLeaveRoom(Peer peer, ref PacketReader r)
+    {
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (peer.Room is null) Stale(peer, Kind.LeaveRoom, "not in a room");
+        else RemoveFromRoom(peer);
+        return null;
+    }
+
+    void RemoveFromRoom(Peer peer)
+    {
+        var room = peer.Room!;
+        int actor = peer.Actor;
+        room.Players.Remove(peer);
+        foreach (var obj in room.Objects.Values.Where(o => o.Owner == actor).ToList())
+            Uncache(room, obj);
+        if (room.Master == actor)
+        {
+            // The master's answer must stay the same for the whole battle: nobody takes over, and
+            // the room takes no newcomers without a master.
+            room.Master = 0;
+            room.Open = false;
+        }
+        Frame(Kind.PlayerLeft).VarInt(actor);
+        SendFrame(room, except: null);
+        if (room.Players.Count == 0) CloseRoom(room);
+        peer.Room = null;
+        peer.Actor = 0;
+        peer.Objects = 0;
+        peer.CachedBytes = 0;
+    }
+
+    string? HandleLoadScene(Peer peer, ref PacketReader r)
+    {
+        int seq = r.VarInt();
+        string scene = r.Str(Wire.MaxNameBytes);
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        if (!InRoom(peer, Kind.LoadScene, out var room)) return null;
+        if (room.Master != peer.Actor) return "only the master device changes the room's scene";
+        if (!NameRules.IsValidName(scene)) return "bad scene name";
+        if (seq != room.SceneSeq + 1) return "scene sequence out of step";
+        room.SceneSeq = seq;
+        room.Scene = scene;
+        // Objects of the old scene go with it on every device; later joiners must not get them.
+        foreach (var obj in room.Objects.Values.Where(o => !o.Survives).ToList())
+            Uncache(room, obj);
+        var changed = Frame(Kind.SceneChanged);
+        changed.VarInt(seq);
+        changed.Str(scene);
+        SendFrame(room, except: peer);
+        return null;
+    }
+}
