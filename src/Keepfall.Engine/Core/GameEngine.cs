@@ -481,8 +481,10 @@ public sealed class GameEngine
         // input and network events
         InputSource?.Poll(Input.Frame, this);
         Input.Update();
-        foreach (Action hook in FrameStartHooks.ToArray())
+        // hooks added by a hook wait for the next frame, as with a copy, without making one every frame
+        for (int i = 0, n = FrameStartHooks.Count; i < n && i < FrameStartHooks.Count; i++)
         {
+            Action hook = FrameStartHooks[i];
             try { hook(); }
             catch (Exception ex) { ReportError(null, "frame-start hook", ex); }
         }

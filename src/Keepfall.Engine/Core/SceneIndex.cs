@@ -13,7 +13,7 @@ internal sealed class SceneIndex
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
-    readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal);
+    readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal), _tagsWithRemovals = new(StringComparer.Ordinal);
     readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
 
@@ -75,12 +75,18 @@ internal sealed class SceneIndex
         list.Insert(i, o);
     }
 
-    public IReadOnlyList<SceneObject> Tagged(string tag) =>
-        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> Tagged(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        if (_tagsWithRemovals.Count > 0 && _tagsWithRemovals.Remove(tag)) list.RemoveAll(Destroyed);
+        return list;
+    }
 
     public void MarkRemoved(SceneObject o)
     {
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        // Taken out of its tag's list when the list is next read or at compaction: removing one by one from a
+        // long list ("Untagged" holds most of a battle) would cost the list's length per object.
+        _tagsWithRemovals.Add(o.Tag);
         _namesWithRemovals.Add(o.Name);
         Changed(o.Tag);
         _needsCompaction = true;
@@ -107,6 +113,9 @@ internal sealed class SceneIndex
         foreach (string name in _namesWithRemovals)
             if (_byName.TryGetValue(name, out var named) && named.RemoveAll(Destroyed) > 0 && named.Count == 0) _byName.Remove(name);
         _namesWithRemovals.Clear();
+        foreach (string tag in _tagsWithRemovals)
+            if (_byTag.TryGetValue(tag, out var tagged)) tagged.RemoveAll(Destroyed);
+        _tagsWithRemovals.Clear();
         foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Behaviours, Frame, LateFrame, Physics, Gui]) list.RemoveAll(Removed);
     }
 
