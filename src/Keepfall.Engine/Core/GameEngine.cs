@@ -590,6 +590,12 @@ public sealed class GameEngine
         catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
     }
 
+    internal void Guard(Behaviour b, string step, Action<Behaviour> a)
+    {
+        try { a(b); }
+        catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
+    }
+
     // With the argument passed along, a static callback needs no closure: collisions call this many times a frame.
     internal void Guard<T>(Behaviour b, string step, Action<Behaviour, T> a, T arg)
     {

@@ -599,8 +599,9 @@ public sealed class PhysicsWorld
 
     void Gather(SceneObject o)
     {
-        foreach (Behaviour b in o.Behaviours)
-            if (b is not Collider and not PhysicsBody) _recipients.Add(b);
+        List<Behaviour> all = o._behaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is not Collider and not PhysicsBody) _recipients.Add(all[i]);
     }
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
