@@ -88,7 +88,9 @@ public sealed partial class RaylibRenderer
         Vector3 ambient = Rgb(rs.Ambient);
 
         if (_sceneShaders.Length == 0)
-            _sceneShaders = [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)];
+            _sceneShaders = _impostorLoaded
+                ? [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
+                : [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite)];
         // The four strongest point lights near the camera.
         int n = 0;
         if (_points.Count > 0)

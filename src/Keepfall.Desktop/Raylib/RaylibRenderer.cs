@@ -88,7 +88,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
     int _skyTop, _skyHorizon, _skySun, _skySunColor;
-    bool _loaded, _drawing;
+    bool _loaded, _drawing, _impostorLoaded;
     long _frame;
     int _drawCalls, _instances, _triangles, _particleCount, _shadowCount;
     GameEngine? _lastEngine;
@@ -133,14 +133,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _litSingle = LoadShaderFromMemory(Shaders.LitSingleVs, Shaders.LitFs);
         _sprite = LoadShaderFromMemory(Shaders.SpriteVs, Shaders.SpriteFs);
         _sky = LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
-        _impostor = LoadShaderFromMemory(Shaders.ImpostorVs, Shaders.ImpostorFs);
         _instanceLocLit = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _instanceLocSprite = GetShaderLocationAttrib(_sprite, "instanceTransform");
         _programs[(int)DrawProgram.Lit] = new(_litInstanced, _instanceLocLit);
         _programs[(int)DrawProgram.Sprite] = new(_sprite, _instanceLocSprite);
-        _programs[(int)DrawProgram.Impostor] = new(_impostor, GetShaderLocationAttrib(_impostor, "instanceTransform"));
-        SetShaderValue(_impostor, GetShaderLocation(_impostor, "cellSize"), ImpostorAtlas.CellUv, ShaderUniformDataType.Vec2);
-        _locImpostor = new ShaderLocs(_impostor);
+        _programs[(int)DrawProgram.Impostor] = new(default, -1);
+        _sceneShaders = [];
         SetShaderValue(_litInstanced, GetShaderLocation(_litInstanced, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locInstanced = new ShaderLocs(_litInstanced);
         _locSingle = new ShaderLocs(_litSingle);
@@ -320,6 +318,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     // Pictures of far forms seen for the first time last frame, lit by the scene's sun without fog or lamps.
     void BakeImpostors(GameEngine engine)
     {
+        if (!_impostorLoaded)
+        {
+            // compiled when the first far form appears, not while the player waits for the first frame
+            _impostor = LoadShaderFromMemory(Shaders.ImpostorVs, Shaders.ImpostorFs);
+            _programs[(int)DrawProgram.Impostor] = new(_impostor, GetShaderLocationAttrib(_impostor, "instanceTransform"));
+            SetShaderValue(_impostor, GetShaderLocation(_impostor, "cellSize"), ImpostorAtlas.CellUv, ShaderUniformDataType.Vec2);
+            _locImpostor = new ShaderLocs(_impostor);
+            _sceneShaders = [];
+            _impostorLoaded = true;
+        }
         SetSceneUniforms(engine.RenderSettings, Vector3.Zero, Vector3.Zero, fog: false);
         SetShaderValue(_litSingle, _locSingle.PointCount, 0, ShaderUniformDataType.Int);
         SetShaderValue(_litSingle, _locSingle.Unlit, 0, ShaderUniformDataType.Int);
@@ -388,6 +396,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         UnloadMesh(_quad);
         UnloadMesh(_skyCube);
         _atlas.Dispose();
-        foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky, _impostor }) UnloadShader(s);
+        foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky }) UnloadShader(s);
+        if (_impostorLoaded) UnloadShader(_impostor);
+        _impostorLoaded = false;
     }
 }
