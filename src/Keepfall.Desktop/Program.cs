@@ -102,6 +102,10 @@ namespace Keepfall.Desktop
                     script.WidgetCenter = o => engine.Ui.TryGetScreenCenter(o, out var p) ? p : null;
                 }
                 backend.Attach(engine);
+                // How long start-up takes, as a player waits for it: from the process's start.
+                DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                string Since() => $"{(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after the process started";
+                if (cl.Log) engine.SceneLoaded += name => stdout.WriteLine($"scene '{name}' loaded {Since()}");
                 if (first != null) engine.LoadSceneNow(first);
 
                 long frames = 0;
@@ -113,7 +117,7 @@ namespace Keepfall.Desktop
                     if (cl.Headless && cl.Frames == null && bot is Keepfall.Bot.BattleBot { SawResult: true }) break;
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
-                    frames++;
+                    if (frames++ == 0 && cl.Log) stdout.WriteLine($"first frame drawn {Since()}");
                 }
 
                 if (cl.Screenshot != null)
