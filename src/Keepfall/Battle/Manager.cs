@@ -76,8 +76,7 @@ public sealed class Manager : Behaviour
     public float GameSpeed => speed;
     public bool Surrendered => surrendered;
 
-    SceneObject Need(string name) =>
-        Engine.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
+    SceneObject Need(string name) => BattleLookups.Need(Engine, name);
 
     protected override void OnCreate()
     {
