@@ -41,6 +41,8 @@ public static class BattleBench
         WarmUp();
         if (args.Contains("profile")) { Profile(1000); return; }
         if (args.Contains("scene")) { EmptyScene(); return; }
+        if (args.Contains("level25")) { Level25(); return; }
+        if (args.Contains("synthetic")) { Synthetic(1000); return; }
         Level25();
         Settle();
         Synthetic(1000);

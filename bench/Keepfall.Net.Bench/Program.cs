@@ -13,6 +13,7 @@ namespace Keepfall.Net.Bench;
 /// from a record's write (or a call's send) to its delivery on the other device, the server
 /// thread's busy share, and the bytes per streamed object per record.
 ///   dotnet run -c Release --project bench/Keepfall.Net.Bench [-- --rooms 500 --objects 100 --seconds 20]
+/// With "cluster" first it runs three nodes of a cluster instead (see ClusterBench).
 /// </summary>
 public static class Program
 {
@@ -21,11 +22,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "cluster") return ClusterBench.Run(args[1..]);
         int rooms = 500, objects = 100, streamRate = 3, callsPerSecond = 30;
         double seconds = 20;
         // The simulated devices share the machine with the server; too many client threads starve
         // its receive thread and the kernel drops datagrams on loopback.
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        int threads = 1;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -35,6 +38,7 @@ public static class Program
                 case "--objects": objects = value; break;
                 case "--seconds": seconds = value; break;
                 case "--workers": workers = value; break;
+                case "--threads": threads = value; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -45,8 +49,8 @@ public static class Program
         Console.WriteLine();
         var baseline = Scenario.Run(1, objects, streamRate, callsPerSecond, seconds: 5, workers: 1);
         baseline.Print("unloaded (1 room)");
-        var load = Scenario.Run(rooms, objects, streamRate, callsPerSecond, seconds, workers);
-        load.Print($"loaded ({rooms} rooms, {2 * rooms} devices)");
+        var load = Scenario.Run(rooms, objects, streamRate, callsPerSecond, seconds, workers, threads);
+        load.Print($"loaded ({rooms} rooms, {2 * rooms} devices{(threads > 1 ? $", {threads} server threads" : "")})");
         Console.WriteLine();
         Console.WriteLine($"added by load: stream median {1000 * (load.Streams.Median - baseline.Streams.Median):F2} ms, " +
                           $"p99 {1000 * (load.Streams.P99 - baseline.Streams.P99):F2} ms; " +
@@ -74,14 +78,21 @@ sealed class Scenario
     public double RecordsPerSecond, ExpectedRecordsPerSecond, CallsPerSecond, ExpectedCallsPerSecond;
     public double PayloadPerRecord, WirePerRecord, UdpPerRecord, RecordsPerPacket;
     public double ServerBusy, SetupSeconds, MeasuredSeconds;
-    public int RoomsPlaying;
+    public int RoomsPlaying, Threads = 1;
+
+    /// <summary>The relay counters added up over the servers.</summary>
+    static (long Records, long Packets, long Bytes, long Calls) Totals(List<RoomServer> servers)
+    {
+        var all = servers.Select(s => s.GetStats()).ToList();
+        return (all.Sum(s => s.StreamRecordsRelayed), all.Sum(s => s.StreamPacketsRelayed), all.Sum(s => s.StreamBytesRelayed), all.Sum(s => s.CallsRelayed));
+    }
     public bool KeptUp;
 
     public void Print(string title)
     {
         Console.WriteLine($"== {title}");
         Console.WriteLine($"  set-up {SetupSeconds:F1} s; measured {MeasuredSeconds:F1} s; {RoomsPlaying} rooms playing");
-        Console.WriteLine($"  server thread busy {100 * ServerBusy:F1} % of the time");
+        Console.WriteLine($"  {(Threads > 1 ? $"busiest of {Threads} server threads" : "server thread")} busy {100 * ServerBusy:F1} % of the time");
         Console.WriteLine($"  records relayed {RecordsPerSecond:N0}/s (offered {ExpectedRecordsPerSecond:N0}/s), calls relayed {CallsPerSecond:N0}/s (offered {ExpectedCallsPerSecond:N0}/s)");
         Console.WriteLine($"  stream record delay: {Streams}");
         Console.WriteLine($"  call delay (incl. send-rate batching): {Calls}");
@@ -90,11 +101,11 @@ sealed class Scenario
         Console.WriteLine($"  kept up: {(KeptUp ? "yes" : "NO")}");
     }
 
-    public static Scenario Run(int rooms, int objects, int streamRate, int callsPerSecond, double seconds, int workers)
+    public static Scenario Run(int rooms, int objects, int streamRate, int callsPerSecond, double seconds, int workers, int serverThreads = 1)
     {
         var result = new Scenario();
         double started = Program.Now();
-        var settings = new ServerSettings
+        ServerSettings Settings() => new()
         {
             BindAddress = "127.0.0.1",
             MaxClients = 2 * rooms + 16,
@@ -105,29 +116,40 @@ sealed class Scenario
             Clock = Program.Now,
             Log = line => { if (!line.Contains("listening")) Console.WriteLine("  " + line); },
         };
-        using var server = new RoomServer(settings);
-        if (!server.Start(0)) throw new InvalidOperationException("server did not start");
+        // With several threads: that many room servers sharing one matchmaking, as Keepfall.Server --threads runs them.
+        var settings = Enumerable.Range(0, serverThreads).Select(_ => Settings()).ToList();
+        var servers = settings.Select(s => new RoomServer(s)).ToList();
+        foreach (var s in servers)
+            if (!s.Start(0)) throw new InvalidOperationException("server did not start");
+        if (serverThreads > 1)
+        {
+            var shards = new LocalShards(servers.Select(s => s.Port).ToList(), i => servers[i].GetStats().Clients, Program.Now);
+            for (int i = 0; i < serverThreads; i++) settings[i].Matchmaker = shards.For(i);
+        }
 
         bool stop = false;
-        double busy = 0, busyFrom = 0;
-        var serverThread = new Thread(() =>
+        double busyFrom = 0;
+        var busy = new double[serverThreads];
+        var pollers = Enumerable.Range(0, serverThreads).Select(i => new Thread(() =>
         {
             while (!Volatile.Read(ref stop))
             {
                 double t0 = Program.Now();
-                server.Poll();
+                servers[i].Poll();
                 double t1 = Program.Now();
-                if (t0 >= Volatile.Read(ref busyFrom)) busy += t1 - t0;
+                if (t0 >= Volatile.Read(ref busyFrom)) busy[i] += t1 - t0;
                 Thread.Sleep(1);
             }
-        }) { Name = "server", IsBackground = true };
-        serverThread.Start();
+        }) { Name = "server", IsBackground = true }).ToList();
+        foreach (var t in pollers) t.Start();
 
+        // Masters make their rooms where they enter (spread over the servers); second devices enter
+        // through the first server and are matched, and sent on, from there.
         var devices = new List<BenchDevice>();
         for (int r = 0; r < rooms; r++)
         {
-            devices.Add(new BenchDevice(master: true, server.Port, objects, streamRate, callsPerSecond / 2.0));
-            devices.Add(new BenchDevice(master: false, server.Port, objects, streamRate, callsPerSecond / 2.0));
+            devices.Add(new BenchDevice(master: true, servers[r % serverThreads].Port, objects, streamRate, callsPerSecond / 2.0));
+            devices.Add(new BenchDevice(master: false, servers[0].Port, objects, streamRate, callsPerSecond / 2.0));
         }
         var threads = new List<Thread>();
         for (int w = 0; w < workers; w++)
@@ -167,30 +189,31 @@ sealed class Scenario
         result.SetupSeconds = Program.Now() - started;
         Thread.Sleep(2000); // warm-up
 
-        var before = server.GetStats();
+        var before = Totals(servers);
         double from = Program.Now();
         Volatile.Write(ref busyFrom, from);
         foreach (var d in devices) d.MeasureFrom = from;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double to = Program.Now();
         foreach (var d in devices) d.MeasureTo = to;
-        var after = server.GetStats();
-        double busyTotal = busy;
+        var after = Totals(servers);
+        double busyTotal = busy.Max();
         Thread.Sleep(300); // let the last measured messages land
         Volatile.Write(ref stop, true);
         foreach (var t in threads) t.Join();
-        serverThread.Join();
+        foreach (var t in pollers) t.Join();
+        foreach (var s in servers) s.Dispose();
 
         double span = to - from;
         result.MeasuredSeconds = span;
         result.ServerBusy = busyTotal / span;
         result.RoomsPlaying = others.Count(d => d.InRoom);
-        long records = after.StreamRecordsRelayed - before.StreamRecordsRelayed;
-        long packets = after.StreamPacketsRelayed - before.StreamPacketsRelayed;
-        long bytes = after.StreamBytesRelayed - before.StreamBytesRelayed;
+        long records = after.Records - before.Records;
+        long packets = after.Packets - before.Packets;
+        long bytes = after.Bytes - before.Bytes;
         result.RecordsPerSecond = records / span;
         result.ExpectedRecordsPerSecond = (double)rooms * objects * streamRate;
-        result.CallsPerSecond = (after.CallsRelayed - before.CallsRelayed) / span;
+        result.CallsPerSecond = (after.Calls - before.Calls) / span;
         result.ExpectedCallsPerSecond = rooms * (double)callsPerSecond;
         result.PayloadPerRecord = bytes / (double)records;
         const int TransportHeader = 4, UdpIp = 28;
@@ -199,6 +222,7 @@ sealed class Scenario
         result.RecordsPerPacket = records / (double)packets;
         result.Streams = Delays.Of(devices.SelectMany(d => d.StreamDelays).ToList());
         result.Calls = Delays.Of(devices.SelectMany(d => d.CallDelays).ToList());
+        result.Threads = serverThreads;
         result.KeptUp = result.RecordsPerSecond > 0.97 * result.ExpectedRecordsPerSecond &&
                         result.CallsPerSecond > 0.97 * result.ExpectedCallsPerSecond &&
                         result.RoomsPlaying == rooms && result.Streams.P99 < 0.1;
@@ -234,7 +258,7 @@ sealed class BenchDevice : INetObjectHost
         {
             Clock = Program.Now,
             Udp = new LiteNetOptions { ManualMode = true, IPv6 = false, DisconnectTimeoutMs = 15000, ConnectTimeoutMs = 10000 },
-            Log = line => Console.WriteLine("  " + line),
+            Log = line => { if (!line.Contains("matched to a room on")) Console.WriteLine("  " + line); },
         })
         {
             NickName = master ? "master" : "other",

@@ -37,6 +37,7 @@ public sealed class CommandLine
           --name NAME          nickname for online play
           --log                write scene changes and the game's log to standard output
           --bench-render       draw the rendering benchmark and print its figures
+          --soldiers A,B       the benchmark's battle sizes (default 1000,2500)
           --help               show this text
         """;
 
@@ -61,6 +62,11 @@ public sealed class CommandLine
                 case "--log": c.Log = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--bench-render": c.BenchRender = true; break;
+                case "--soldiers":
+                    string? list = Value();
+                    if (list == null || !list.Split(',').All(x => int.TryParse(x, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= 20000))
+                        return Bad("--soldiers takes whole numbers from 1 to 20000 separated by commas, e.g. 1000,2500");
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1) return Bad("--frames takes a whole number of at least 1");
                     c.Frames = f;

@@ -125,6 +125,10 @@ namespace Keepfall.Desktop
                     script.WidgetCenter = o => engine.Ui.TryGetScreenCenter(o, out var p) ? p : null;
                 }
                 backend.Attach(engine);
+                // How long start-up takes, as a player waits for it: from the process's start.
+                DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                string Since() => $"{(DateTime.UtcNow - started).TotalMilliseconds:F0} ms after the process started";
+                if (cl.Log) engine.SceneLoaded += name => stdout.WriteLine($"scene '{name}' loaded {Since()}");
                 if (replay != null) playback = Keepfall.Replays.ReplayViewer.Play(engine, replay, e => e.Quit());
                 else if (first != null) engine.LoadSceneNow(first);
 
@@ -139,7 +143,7 @@ namespace Keepfall.Desktop
                     if (cl.Headless && cl.Frames == null && bot is Keepfall.Bot.BattleBot { SawResult: true }) break;
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
-                    frames++;
+                    if (frames++ == 0 && cl.Log) stdout.WriteLine($"first frame drawn {Since()}");
                 }
 
                 if (cl.Screenshot != null)

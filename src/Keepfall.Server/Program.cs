@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Keepfall.Cluster;
 using Keepfall.Net;
 using Keepfall.Net.Server;
 
@@ -16,7 +17,9 @@ public static class Program
 {
     const string Usage = """
         usage: Keepfall.Server [--port N] [--bind ADDRESS] [--key KEY] [--max-clients N] [--max-rooms N]
-                               [--max-per-address N] [--object-memory-mb N]
+                               [--max-per-address N] [--object-memory-mb N] [--threads N]
+                               [--cluster redis://HOST:PORT --public HOST:PORT [--silo-port N] [--cluster-id NAME]
+                                [--cluster-secret-file FILE]]
                Keepfall.Server --client HOST:PORT [--name NAME] [--game-version V] [--timeout SECONDS] [--key KEY]
 
           --port N          UDP port to serve on (default 5055; 0 picks a free one)
@@ -26,6 +29,15 @@ public static class Program
           --max-rooms N     most rooms (default 4096)
           --max-per-address N  most connections from one address (default 32)
           --object-memory-mb N  memory for cached objects in the whole server (default 256)
+          --threads N       N room servers in this process on ports PORT to PORT+N-1, one matchmaking;
+                            players enter through PORT and are sent on (default 1)
+          --cluster URL     join the cluster whose membership is in that Redis (redis://HOST:PORT)
+          --public H:P      where players reach this server; the cluster sends players here by it
+          --silo-port N     TCP port between the cluster's servers (default: a free one)
+          --cluster-id NAME servers with the same Redis and name form one cluster (default "keepfall")
+          --cluster-secret-file FILE
+                            first line: the secret the cluster signs its tickets with (default: the
+                            KEEPFALL_CLUSTER_SECRET environment variable); every server of a cluster needs it
           --client H:P      join a room for two on that server, greet the other player, exit 0
           --name NAME       player name in client mode (default "probe")
           --game-version V  game version in client mode (default "1")
@@ -68,6 +80,13 @@ public static class Program
         public string GameVersion = "1";
         public double Timeout = 20;
         public bool Help;
+        public bool PortGiven;
+        public string? Redis;
+        public string? Public;
+        public int SiloPort;
+        public string ClusterId = "keepfall";
+        public string? SecretFile;
+        public int Threads = 1;
 
         public static Options Parse(string[] args)
         {
@@ -83,6 +102,7 @@ public static class Program
                         break;
                     case "--port":
                         o.Port = Int(arg, Value(), 0, 65535);
+                        o.PortGiven = true;
                         break;
                     case "--bind":
                         o.Bind = Value();
@@ -102,6 +122,28 @@ public static class Program
                         break;
                     case "--object-memory-mb":
                         o.MaxObjectMemoryMb = Int(arg, Value(), 1, 1_000_000);
+                        break;
+                    case "--threads":
+                        o.Threads = Int(arg, Value(), 1, 64);
+                        break;
+                    case "--cluster":
+                        o.Redis = ClusterNodeOptions.ParseRedisUrl(Value());
+                        break;
+                    case "--public":
+                        o.Public = Value();
+                        if (!ClusterNodeOptions.TrySplitHostPort(o.Public, out _, out _))
+                            throw new ArgumentException($"--public: '{o.Public}' is not HOST:PORT");
+                        break;
+                    case "--silo-port":
+                        o.SiloPort = Int(arg, Value(), 0, 65535);
+                        break;
+                    case "--cluster-id":
+                        o.ClusterId = Value();
+                        if (o.ClusterId.Length is 0 or > 64 || !o.ClusterId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                            throw new ArgumentException("--cluster-id: 1 to 64 letters, digits, '-' or '_'");
+                        break;
+                    case "--cluster-secret-file":
+                        o.SecretFile = Value();
                         break;
                     case "--client":
                         string target = Value();
@@ -126,6 +168,14 @@ public static class Program
                         throw new ArgumentException($"unknown option '{arg}'");
                 }
             }
+            if (o.Threads > 1 && o.Redis is not null)
+                throw new ArgumentException("--threads is for a server alone; in a cluster, run more servers");
+            if ((o.Redis is null) != (o.Public is null))
+                throw new ArgumentException("--cluster and --public go together");
+            if (o.Redis is null && (o.SecretFile is not null || o.SiloPort != 0))
+                throw new ArgumentException("--silo-port and --cluster-secret-file need --cluster");
+            if (o.Public is not null && ClusterNodeOptions.TrySplitHostPort(o.Public, out _, out int publicPort) && !o.PortGiven)
+                o.Port = publicPort;
             return o;
         }
 
@@ -142,22 +192,112 @@ public static class Program
 
     static int Serve(Options o)
     {
-        var settings = new ServerSettings
+        ServerSettings Settings() => new()
         {
             BindAddress = o.Bind,
             ConnectionKey = o.Key,
             MaxClients = o.MaxClients,
             MaxRooms = o.MaxRooms,
             MaxConnectionsPerAddress = o.MaxPerAddress,
-            MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024,
+            MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024 / o.Threads,
             Log = Log,
         };
-        using var server = new RoomServer(settings);
-        if (!server.StartInBackground(o.Port))
+        if (o.Threads > 1) return ServeShards(o, Settings);
+        var settings = Settings();
+        RoomServer? server = null;
+        ClusterNode? node = null;
+        if (o.Redis is not null)
         {
-            Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {o.Port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
-            return 1;
+            node = JoinCluster(o, () => server?.GetStats() is { } s ? new NodeLoad(s.Rooms, s.Clients) : default);
+            if (node is null) return 1;
+            settings.Matchmaker = node;
         }
+        server = new RoomServer(settings);
+        try
+        {
+            if (!server.StartInBackground(o.Port)) return CannotListen(o.Port, o);
+            return Run([server], node);
+        }
+        finally
+        {
+            server.Dispose();
+            node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Several room servers in this process, one a thread, on consecutive ports (the first is the one
+    /// players are given); they share one matchmaking and send players to each other's ports.
+    /// </summary>
+    static int ServeShards(Options o, Func<ServerSettings> settings)
+    {
+        var all = Enumerable.Range(0, o.Threads).Select(_ => settings()).ToList();
+        var servers = all.Select(s => new RoomServer(s)).ToList();
+        try
+        {
+            for (int i = 0; i < servers.Count; i++)
+            {
+                int port = o.Port == 0 ? 0 : o.Port + i;
+                if (port > 65535 || !servers[i].StartInBackground(port)) return CannotListen(port, o);
+            }
+            var shards = new LocalShards(servers.Select(s => s.Port).ToList(), i => servers[i].GetStats().Clients);
+            for (int i = 0; i < all.Count; i++) all[i].Matchmaker = shards.For(i);
+            Log($"{servers.Count} room servers on ports {string.Join(", ", servers.Select(s => s.Port))}; players enter through {servers[0].Port}");
+            return Run(servers, null);
+        }
+        finally
+        {
+            foreach (var s in servers) s.Dispose();
+        }
+    }
+
+    static int CannotListen(int port, Options o)
+    {
+        Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
+        return 1;
+    }
+
+    static ClusterNode? JoinCluster(Options o, Func<NodeLoad> load)
+    {
+        ClusterSecret? secret;
+        try
+        {
+            secret = ClusterSecret.FromSetting(o.SecretFile);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: {e.Message}");
+            return null;
+        }
+        if (secret is null)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: a cluster needs its secret: set {ClusterSecret.EnvironmentVariable} or --cluster-secret-file");
+            return null;
+        }
+        Log($"joining cluster '{o.ClusterId}' at redis {o.Redis} as {o.Public}");
+        try
+        {
+            var node = ClusterNode.StartAsync(new ClusterNodeOptions
+            {
+                PublicAddress = o.Public!,
+                Secret = secret,
+                Redis = o.Redis,
+                SiloPort = o.SiloPort,
+                ClusterId = o.ClusterId,
+                Log = Log,
+            }, load).GetAwaiter().GetResult();
+            Log("joined the cluster");
+            return node;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Keepfall.Server: cannot join the cluster at redis {o.Redis}: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    static int Run(IReadOnlyList<RoomServer> servers, ClusterNode? node)
+    {
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -169,10 +309,10 @@ public static class Program
             c.Cancel = true;
             stop.Set();
         });
-        var last = server.GetStats();
+        var last = Totals(servers);
         while (!stop.Wait(TimeSpan.FromMinutes(1)))
         {
-            var now = server.GetStats();
+            var now = Totals(servers);
             if (now.Clients != last.Clients || now.Rooms != last.Rooms || now.Malformed != last.Malformed
                 || now.CachedBytes != last.CachedBytes || now.InternalErrors != last.InternalErrors)
                 Log($"{now.Clients} clients, {now.Rooms} rooms, {now.CachedBytes / (1024 * 1024)} of {now.CachedBytesBudget / (1024 * 1024)} MB of cached objects, " +
@@ -180,8 +320,23 @@ public static class Program
             last = now;
         }
         Log("stopping");
-        server.Stop();
+        // Out of the cluster first, so that no one is sent here while the rooms close.
+        node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var s in servers) s.Stop();
         return 0;
+    }
+
+    /// <summary>The figures the stats line shows, added up over the room servers of this process.</summary>
+    static (int Clients, int Rooms, long Malformed, long CachedBytes, long CachedBytesBudget, long InternalErrors) Totals(IReadOnlyList<RoomServer> servers)
+    {
+        var t = (Clients: 0, Rooms: 0, Malformed: 0L, CachedBytes: 0L, CachedBytesBudget: 0L, InternalErrors: 0L);
+        foreach (var s in servers)
+        {
+            var x = s.GetStats();
+            t = (t.Clients + x.Clients, t.Rooms + x.Rooms, t.Malformed + x.Malformed, t.CachedBytes + x.CachedBytes,
+                t.CachedBytesBudget + x.CachedBytesBudget, t.InternalErrors + x.InternalErrors);
+        }
+        return t;
     }
 
     /// <summary>A device with no scenes: any template makes a plain object.</summary>
@@ -191,6 +346,10 @@ public static class Program
         public void DestroyObject(NetView view) { }
         public void LoadScene(string sceneName) { }
     }
+
+    /// <summary>A battle room's shape: one castle each that only leaving removes, the rest the master's.</summary>
+    static readonly RoomRules ProbeRules = new RoomRules { Others = new TemplateRule(NetRole.Master, NetRole.Master) }
+        .Allow("Castle", new TemplateRule(NetRole.Anyone, NetRole.Nobody, PerPlayer: 1));
 
     static int RunClient(Options o)
     {
@@ -213,8 +372,8 @@ public static class Program
             Console.WriteLine($"GREETED by={a.String(0)} sender={info.Sender.NickName}");
             greetedAt = clock.Elapsed.TotalSeconds;
         });
-        client.ConnectedToMaster += () => client.JoinRandomRoom();
-        client.JoinRandomFailed += () => client.CreateRoom(2);
+        // The request a game sends: one join-or-create with the rules of a battle room.
+        client.ConnectedToMaster += () => client.JoinOrCreateRoom(2, ProbeRules);
         client.CreateRoomFailed += () =>
         {
             Console.WriteLine("FAILED could not create a room");

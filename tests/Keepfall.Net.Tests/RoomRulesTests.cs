@@ -129,35 +129,35 @@ public class RoomRulesTests
     }
 
     [Fact]
-    public void A_matchmaker_can_choose_the_room_or_refuse_with_a_reason()
+    public void A_room_chooser_can_choose_the_room_or_refuse_with_a_reason()
     {
-        var matchmaker = new Scripted();
-        using var net = new TestNet(Link.Memory, s => s.Matchmaker = matchmaker);
+        var chooser = new Scripted();
+        using var net = new TestNet(Link.Memory, s => s.RoomChooser = chooser);
         var a = net.Device("Alice");
         a.JoinOrCreate(Battle());
         net.Until(() => a.Client.InRoom);
-        Assert.Equal(new MatchRequestSeen("1", 2, 0), matchmaker.Seen[^1]);
+        Assert.Equal(new MatchRequestSeen("1", 2, 0), chooser.Seen[^1]);
 
-        matchmaker.RefuseNext = "servers are full";
+        chooser.RefuseNext = "servers are full";
         var b = net.Device("Bob");
         b.JoinOrCreate(Battle());
         net.Until(() => b.Events.Contains("create-failed"), what: "Bob refused");
-        Assert.Equal(1, matchmaker.Seen[^1].Open);
+        Assert.Equal(1, chooser.Seen[^1].Open);
         Assert.Contains(net.ServerLog, l => l.Contains("servers are full"));
     }
 
     sealed record MatchRequestSeen(string Version, int MaxPlayers, int Open);
 
-    sealed class Scripted : Server.IMatchmaker
+    sealed class Scripted : Server.IRoomChooser
     {
         public readonly List<MatchRequestSeen> Seen = new();
         public string? RefuseNext;
 
-        public Server.MatchDecision Choose(Server.MatchRequest request, IReadOnlyList<Server.OpenRoom> open)
+        public Server.RoomChoice Choose(Server.RoomRequest request, IReadOnlyList<Server.OpenRoom> open)
         {
             Seen.Add(new MatchRequestSeen(request.Version, request.MaxPlayers, open.Count));
-            if (RefuseNext is { } why) return Server.MatchDecision.Refuse(why);
-            return open.Count > 0 ? Server.MatchDecision.JoinRoom(open[0].Name) : Server.MatchDecision.Open;
+            if (RefuseNext is { } why) return Server.RoomChoice.Refuse(why);
+            return open.Count > 0 ? Server.RoomChoice.JoinRoom(open[0].Name) : Server.RoomChoice.Open;
         }
     }
 }

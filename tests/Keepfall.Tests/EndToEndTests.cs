@@ -3,6 +3,7 @@ using Keepfall.Content;
 using Keepfall.Content.Campaign;
 using Keepfall.Desktop;
 using Keepfall.Engine;
+using Keepfall.Net.Server;
 
 namespace Keepfall.Tests;
 
@@ -18,8 +19,9 @@ public class EndToEndTests : IDisposable
     /// <param name="Expected">What the store holds after the last: an int, float or string value, null for "is there", or <see cref="Absent"/>.</param>
     /// <param name="Seed">The run's random seed.</param>
     /// <param name="Extra">More command-line options.</param>
+    /// <param name="Server">A room server of its own on a free port, named to the game with "--server".</param>
     public sealed record Case(string? Scene, string[] Scripts, Action<PreferenceStore>? Given, (string Key, object? Value)[] Expected,
-                              int Seed = 7, string[]? Extra = null);
+                              int Seed = 7, string[]? Extra = null, bool Server = false);
 
     /// <summary>An expected value: the key is not in the store.</summary>
     static readonly object Absent = new();
@@ -39,12 +41,17 @@ public class EndToEndTests : IDisposable
     {
         ["the menu quits from the quit screen"] = new(null, ["menu-quit.txt"], null, []),
         ["every menu screen and the ways between them"] = new(null, ["menu-screens.txt"], null, []),
+        ["taps and the back key during the loading fade change nothing"] = new(Names.Scenes.ModeSelect, ["menu-fade-presses.txt"], null, []),
         ["from the menu into a battle"] = new(null, ["menu-battle.txt"], Won(2), []),
         ["volume and quality chosen in the panel are in force after a restart"] = new(Names.Scenes.Battle, ["settings-change.txt", "settings-check.txt"], null,
             [(PrefKeys.QualityLevel, 3), (PrefKeys.Volume, 0.4f), .. PrefKeys.SettingsKeys.Select(k => (k, (object?)null))]),
         ["the back key closes the battle's panels one by one, then pauses and resumes"] = new(Names.Scenes.Battle, ["battle-escape.txt"], CampaignLevel1, []),
         ["the connect screen's ways back, and the question before progress is erased"] = new(Names.Scenes.OnlineConnect, ["online-back.txt"], Won(1),
             [(PrefKeys.Username, "Wren"), (PrefKeys.SavedLevel(1), Absent)]),
+        ["the waiting room's ways back: the back key and the Leave button"] = new(Names.Scenes.OnlineConnect, ["online-waiting-back.txt"], null,
+            [], Extra: ["--name", "Rowan"], Server: true),
+        ["the back key closes the touch how-to-play pages, then pauses"] = new(Names.Scenes.Battle, ["touch-howto-escape.txt"], CampaignLevel1, [],
+            Extra: ["--touch"]),
         ["the camera at its borders, zoomed out"] = new(Names.Scenes.Battle, ["camera-borders.txt"], CampaignLevel1, []),
         ["the battle's ways back before it starts and after it ends"] = new(Names.Scenes.Battle, ["battle-back.txt"], CampaignLevel1, []),
         ["the camera pans, zooms and turns to the script's end"] = new(Names.Scenes.Battle, ["camera-keys.txt"], null, [(PrefKeys.Camera, 0)]),
@@ -82,11 +89,14 @@ public class EndToEndTests : IDisposable
         c.Given?.Invoke(given);
         given.Save();
 
+        using RoomServer? server = c.Server ? new RoomServer(new ServerSettings { BindAddress = "127.0.0.1" }) : null;
+        if (server != null) Assert.True(server.StartInBackground(0), "no room server");
+        string[] serverArgs = server != null ? ["--server", $"127.0.0.1:{server.Port}"] : [];
         foreach (string script in c.Scripts)
         {
             var output = new StringWriter();
             string[] args = ["--headless", "--fixed-step", "0.02", "--seed", c.Seed.ToString(), "--prefs", prefs, "--script", TestFiles.Script(script),
-                             .. c.Scene is { } s ? new[] { "--scene", s } : [], .. c.Extra ?? []];
+                             .. c.Scene is { } s ? new[] { "--scene", s } : [], .. c.Extra ?? [], .. serverArgs];
             int code = GameRunner.Run(args, output, output);
             Assert.True(code == GameRunner.ExitOk, $"{script}: {output}");
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -37,8 +38,23 @@ public sealed class ModelTests
 
         Mesh low = Models.SoldierLow(kind, Palette.Enemy);
         AssertSound(low);
-        Assert.InRange(low.TriangleCount, 15, 32);
+        Assert.InRange(low.TriangleCount, 15, 60);
         Assert.InRange(low.Size.Y, s.Height * 0.8f, s.Height * 1.4f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_far_form_pictures_the_whole_soldier_walking_and_attacking(SoldierKind kind)
+    {
+        SoldierModel s = Meshes.Soldier(kind, true);
+        Impostor far = Meshes.SoldierImpostor(kind, true);
+        Assert.Equal(2, far.Frames.Count);
+        Assert.InRange(far.Height, s.Height * 0.95f, s.Height * 1.6f); // a raised weapon may stand above the head
+        Assert.InRange(far.Radius, 0.2f, s.Height);
+        Mesh walk = far.Frames[Impostor.Walking], attack = far.Frames[Impostor.Attacking];
+        Assert.Equal(s.TriangleCount, walk.TriangleCount);
+        Assert.NotEqual(walk.Positions.ToArray(), attack.Positions.ToArray());
+        Assert.Contains(Rgba.From(Palette.Player), walk.Colors.ToArray());
     }
 
     [Fact]

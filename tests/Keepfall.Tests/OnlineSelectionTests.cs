@@ -118,4 +118,30 @@ public class OnlineSelectionTests
         b.Own.ChangeSelectionMode();
         Assert.False(f.Own1.selected || f.Own2.selected);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_open_settings_first_and_only_the_next_press_clears_the_selection()
+    {
+        using var rig = new OnlineTestRig().Meet();
+        var b = rig.B;
+        Field f = Stand(rig);
+        b.E.MakeCurrent();
+        b.Own!.ChangeSelectionMode();
+        Vector2 s1 = b.ScreenOf(f.Own1.Transform.Position);
+        Drag(b, s1 - new Vector2(20), s1 + new Vector2(20));
+        rig.Frames(6);
+        Assert.True(f.Own1.selected);
+        b.E.MakeCurrent();
+        b.E.FindBehaviour<Keepfall.UI.Settings>()!.openSettingsMenu();
+        void Back()
+        {
+            b.Input.Queue(i => i.KeysDown.Add(Key.Escape));
+            rig.Frames(3);
+        }
+        Back();
+        Assert.False(Keepfall.UI.Settings.settingsMenu!.Active);
+        Assert.True(f.Own1.selected);
+        Back();
+        Assert.False(f.Own1.selected);
+    }
 }

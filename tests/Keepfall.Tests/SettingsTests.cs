@@ -240,16 +240,17 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData(false, 0f, 1f)]
-    [InlineData(true, 1f, 1f)]
-    public void Opening_freezes_a_single_player_battle_and_closing_runs_it_the_online_battle_runs_on(bool multiplayer, float open, float closed)
+    [InlineData(false, 1f, 0f, 1f)]
+    [InlineData(true, 1f, 1f, 1f)]
+    [InlineData(false, 0f, 0f, 0f)] // opened over the pause menu: time stays frozen for it
+    public void Opening_freezes_a_single_player_battle_and_closing_runs_it_the_online_battle_runs_on(bool multiplayer, float before, float open, float closed)
     {
         var (e, s) = Panel(multiplayer: multiplayer);
-        e.Time.Scale = 1;
+        e.Time.Scale = before;
         s.openSettingsMenu();
         Assert.True(Settings.settingsMenu!.Active);
         Assert.Equal(open, e.Time.Scale);
-        if (!multiplayer) e.Time.Scale = 0.5f;
+        if (!multiplayer && before > 0) e.Time.Scale = 0.5f;
         s.closeSettingsMenu();
         Assert.False(Settings.settingsMenu.Active);
         Assert.Equal(closed, e.Time.Scale);

@@ -4,12 +4,20 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Keepfall.Desktop.Raylib;
 
+/// <summary>The shader programs a queued draw can use, in the order <see cref="InstanceQueue.Execute"/> is given them.</summary>
+internal enum DrawProgram { Lit, Sprite, Impostor }
+
 /// <summary>How one queued draw blends; everything else it needs travels with its instances.</summary>
-internal readonly record struct DrawState(bool Sprite, BlendMode Blend, bool DepthWrite, bool Cull)
+internal readonly record struct DrawState(DrawProgram Program, BlendMode Blend, bool DepthWrite, bool Cull)
 {
-    public static readonly DrawState Lit = new(false, BlendMode.Alpha, true, true);
-    public static DrawState SpriteState(BlendMode blend) => new(true, blend, false, false);
+    public static readonly DrawState Lit = new(DrawProgram.Lit, BlendMode.Alpha, true, true);
+    // cut out, not blended: far soldiers stand in any order
+    public static readonly DrawState Impostor = new(DrawProgram.Impostor, BlendMode.Alpha, true, false);
+    public static DrawState SpriteState(BlendMode blend) => new(DrawProgram.Sprite, blend, false, false);
 }
+
+/// <summary>A shader program and where its instance matrix attribute sits.</summary>
+internal readonly record struct InstancedProgram(Shader Shader, int InstanceLoc);
 
 /// <summary>
 /// Instanced draws of one camera pass. All their instance matrices go into one buffer, uploaded once, and each
@@ -44,30 +52,39 @@ internal sealed class InstanceQueue
         _used += instances.Length;
     }
 
-    /// <summary>Draws everything queued, in order, with the camera's view-projection (GL layout); leaves alpha blending, depth writes and culling on.</summary>
-    public unsafe void Execute(Shader lit, int litInstanceLoc, Shader sprite, int spriteInstanceLoc, Matrix4x4 viewProjGl)
+    /// <summary>
+    /// Draws everything queued, in order, with the camera's view-projection (GL layout), the programs indexed by
+    /// <see cref="DrawProgram"/> and <paramref name="texture"/> bound for those that sample one; leaves alpha
+    /// blending, depth writes and culling on.
+    /// </summary>
+    public unsafe void Execute(InstancedProgram[] programs, Matrix4x4 viewProjGl, uint texture = 0)
     {
         if (_commands.Count == 0) return;
         uint vbo;
         fixed (Matrix4x4* p = _data) vbo = Rlgl.LoadVertexBuffer(p, _used * sizeof(Matrix4x4), true);
 
-        bool litReady = false, spriteReady = false;
+        int ready = 0;
         foreach (Command c in _commands)
         {
             DrawState s = c.State;
-            int loc = s.Sprite ? spriteInstanceLoc : litInstanceLoc;
+            InstancedProgram program = programs[(int)s.Program];
+            int loc = program.InstanceLoc;
             if (loc < 0) continue;
             // Blend changes flush the 2-D batch, which unbinds programs: set them before the program.
             Rlgl.SetBlendMode(s.Blend);
             if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
             if (s.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-            Shader shader = s.Sprite ? sprite : lit;
+            Shader shader = program.Shader;
             Rlgl.EnableShader(shader.Id);
-            ref bool ready = ref (s.Sprite ? ref spriteReady : ref litReady);
-            if (!ready)
+            if ((ready & (1 << (int)s.Program)) == 0)
             {
                 Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjGl);
-                ready = true;
+                ready |= 1 << (int)s.Program;
+            }
+            if (s.Program == DrawProgram.Impostor)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
             }
 
             if (!Rlgl.EnableVertexArray(c.Mesh.VaoId)) continue;
@@ -90,6 +107,7 @@ internal sealed class InstanceQueue
         }
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.SetBlendMode(BlendMode.Alpha);

@@ -55,13 +55,13 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
-        DrawMeshes(engine, camPos, planes, eye);
-        _queue.Execute(_litInstanced, _instanceLocLit, _sprite, _instanceLocSprite, RaylibSpace.ToGl(viewProj));
+        DrawMeshes(engine, cam, h, camPos, planes, eye);
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
         if (sky) DrawSky(cam, eye);
         DrawTransparent();
         DrawGroundSprites(engine, camPos, planes);
         DrawParticles(cam, planes);
-        _queue.Execute(_litInstanced, _instanceLocLit, _sprite, _instanceLocSprite, RaylibSpace.ToGl(viewProj));
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -74,6 +74,11 @@ public sealed partial class RaylibRenderer
     static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
+    (Shader, ShaderLocs)[] _sceneShaders = [];
+    // made once: a lambda that captured the camera would be a new object every frame
+    Comparison<Light>? _byDistance;
+    Vector3 _pointsFrom;
+
     void SetSceneUniforms(RenderSettings rs, Vector3 eye, Vector3 camPos, bool fog)
     {
         Vector3 fogColor = Rgb(rs.FogColor);
@@ -82,11 +87,16 @@ public sealed partial class RaylibRenderer
         Vector3 sunColor = Rgb(_sun.Color);
         Vector3 ambient = Rgb(rs.Ambient);
 
+        if (_sceneShaders.Length == 0)
+            _sceneShaders = _impostorLoaded
+                ? [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
+                : [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite)];
         // The four strongest point lights near the camera.
         int n = 0;
         if (_points.Count > 0)
         {
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+            _pointsFrom = camPos;
+            _points.Sort(_byDistance ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _pointsFrom).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _pointsFrom)));
             foreach (Light l in _points)
             {
                 if (n == 4) break;
@@ -97,7 +107,7 @@ public sealed partial class RaylibRenderer
             }
         }
 
-        foreach (var (shader, loc) in new[] { (_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite) })
+        foreach (var (shader, loc) in _sceneShaders)
         {
             SetShaderValue(shader, loc.ViewPos, eye, ShaderUniformDataType.Vec3);
             SetShaderValue(shader, loc.FogColor, fogColor, ShaderUniformDataType.Vec3);

@@ -11,19 +11,29 @@ namespace Keepfall.Desktop.Raylib;
 // Mesh renderers: culled, batched by mesh, drawn opaque then see-through.
 public sealed partial class RaylibRenderer
 {
-    void DrawMeshes(GameEngine engine, Vector3 camPos, ReadOnlySpan<Vector4> planes, Vector3 eye)
+    void DrawMeshes(GameEngine engine, Camera cam, int viewHeight, Vector3 camPos, ReadOnlySpan<Vector4> planes, Vector3 eye)
     {
-        float lodBias = UseLod ? engine.Quality.LodBias : float.PositiveInfinity;
+        float lodBias = engine.Quality.LodBias;
+        // pixels a unit covers at a distance of one (perspective) or anywhere (orthographic)
+        float pixelsPerUnit = cam.Orthographic
+            ? viewHeight / (2f * MathF.Max(1e-4f, cam.OrthographicSize))
+            : viewHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
+        // Only the view on screen remembers its choice, so the minimap does not undo the hysteresis.
+        bool remember = cam.TargetTexture == null;
         foreach (Batch b in _liveBatches) b.Count = 0;
         _liveBatches.Clear();
         _transparent.Clear();
+        _impostorCount = 0;
         bool perRenderer = Mode == MeshDrawMode.PerRenderer;
 
         for (int i = 0; i < _items.Count; i++)
         {
             ref Item it = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[i];
             if (!RaylibSpace.SphereVisible(planes, it.Center, it.Radius)) continue;
-            ArtMesh? mesh = it.Renderer.MeshFor(camPos, lodBias);
+            MeshRenderer r = it.Renderer;
+            bool far = UseLod && r.FarFor(camPos, pixelsPerUnit, cam.Orthographic, lodBias, remember);
+            if (far && r.Impostor != null && FarForm == FarForm.Impostor && AddImpostor(r, camPos, eye, it.Tint)) continue;
+            ArtMesh? mesh = r.MeshFor(far);
             if (mesh == null || mesh.TriangleCount == 0) continue;
             if (it.Tint.W < 0.999f)
             {
@@ -39,14 +49,42 @@ public sealed partial class RaylibRenderer
             if (!_batches.TryGetValue(mesh, out Batch? batch))
                 _batches[mesh] = batch = new Batch { Mesh = mesh };
             if (batch.Count == 0) _liveBatches.Add(batch);
-            batch.Add(InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit));
+            batch.Add(InstanceMatrix(it.Placement, it.Tint, r.Unlit));
         }
+        if (_impostorCount > 0) _queue.Add(_quad, 2, DrawState.Impostor, _impostorInstances.AsSpan(0, _impostorCount));
 
         // Small things first: the ground and walls drawn last lose their hidden pixels to the depth test.
         _liveBatches.Sort((a, b) => a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared()));
         foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Instances, b.Count);
 
         PruneBatches();
+    }
+
+    readonly Matrix4x4[] _single = new Matrix4x4[1];
+    Matrix4x4[] _impostorInstances = new Matrix4x4[256];
+    int _impostorCount;
+
+    // A camera-facing quad with the picture for this view; false while its pictures are not drawn yet.
+    bool AddImpostor(MeshRenderer r, Vector3 camPos, Vector3 eye, Vector4 tint)
+    {
+        ImpostorAtlas.Entry? e = _atlas.Get(r.Impostor!);
+        if (e == null) return false;
+        Keepfall.Engine.Transform root = r.LodOrigin ?? r.Transform;
+        Vector3 at = root.Position;
+        int dir = ImpostorAtlas.DirectionFor(root.Forward, root.Right, camPos - at);
+        Vector3 center = RaylibSpace.Point(at + new Vector3(0, e.CenterY, 0));
+        Vector3 toEye = Vector3.Normalize(eye - center);
+        Vector3 right = Vector3.Cross(Vector3.UnitY, toEye);
+        right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
+        Vector3 up = Vector3.Cross(toEye, right);
+        Vector2 corner = ImpostorAtlas.CellCorner(e, r.ImpostorFrame, dir);
+        if (_impostorCount == _impostorInstances.Length) Array.Resize(ref _impostorInstances, _impostorCount * 2);
+        _impostorInstances[_impostorCount++] = InstanceMatrix(new Matrix4x4(
+            right.X * e.HalfWidth, right.Y * e.HalfWidth, right.Z * e.HalfWidth, 0,
+            up.X * e.HalfHeight, up.Y * e.HalfHeight, up.Z * e.HalfHeight, 0,
+            corner.X, corner.Y, 0, 0,
+            center.X, center.Y, center.Z, 1), new Vector4(tint.X, tint.Y, tint.Z, 1f));
+        return true;
     }
 
     // Row-vector memory is what GLSL reads as the column-vector matrix; the spare column carries the tint.
@@ -57,7 +95,7 @@ public sealed partial class RaylibRenderer
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-            var single = new Matrix4x4[1];
+            Matrix4x4[] single = _single;
             foreach (var (_, index, mesh) in _transparent)
             {
                 Item it = _items[index];

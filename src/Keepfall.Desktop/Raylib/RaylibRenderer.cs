@@ -19,6 +19,15 @@ public enum MeshDrawMode
     PerRenderer,
 }
 
+/// <summary>What a soldier far from the camera is drawn as.</summary>
+public enum FarForm
+{
+    /// <summary>A camera-facing picture of the whole model, from the atlas.</summary>
+    Impostor,
+    /// <summary>The model's reduced mesh.</summary>
+    ReducedMesh,
+}
+
 /// <summary>What the last frame cost in draws and triangles.</summary>
 public readonly record struct RenderStats(int Cameras, int DrawCalls, int Instances, int Triangles, int Particles, int Shadows);
 
@@ -70,14 +79,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly Dictionary<RenderTarget, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
     readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
 
-    Shader _litInstanced, _litSingle, _sprite, _sky;
+    readonly ImpostorAtlas _atlas = new();
+    readonly InstancedProgram[] _programs = new InstancedProgram[3];
+    Shader _litInstanced, _litSingle, _sprite, _sky, _impostor;
     Material _litSingleMat, _skyMat;
     RlMesh _quad, _skyCube;
-    ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!;
+    ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
     int _skyTop, _skyHorizon, _skySun, _skySunColor;
-    bool _loaded, _drawing;
+    bool _loaded, _drawing, _impostorLoaded;
     long _frame;
     int _drawCalls, _instances, _triangles, _particleCount, _shadowCount;
     GameEngine? _lastEngine;
@@ -103,8 +114,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     public MeshDrawMode Mode { get; set; } = MeshDrawMode.Instanced;
-    /// <summary>Draw mesh renderers' simpler forms at a distance (off only to measure what they save).</summary>
+    /// <summary>Draw models small on screen in their far forms (off only to measure what they save).</summary>
     public bool UseLod { get; set; } = true;
+    /// <summary>Which far form a model that has both is drawn in.</summary>
+    public FarForm FarForm { get; set; } = FarForm.Impostor;
     public RenderStats LastFrame { get; private set; }
 
     /// <summary>Draws the interface over the picture, inside the frame (the interface renderer's Draw).</summary>
@@ -122,6 +135,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _sky = LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         _instanceLocLit = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _instanceLocSprite = GetShaderLocationAttrib(_sprite, "instanceTransform");
+        _programs[(int)DrawProgram.Lit] = new(_litInstanced, _instanceLocLit);
+        _programs[(int)DrawProgram.Sprite] = new(_sprite, _instanceLocSprite);
+        _programs[(int)DrawProgram.Impostor] = new(default, -1);
+        _sceneShaders = [];
         SetShaderValue(_litInstanced, GetShaderLocation(_litInstanced, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locInstanced = new ShaderLocs(_litInstanced);
         _locSingle = new ShaderLocs(_litSingle);
@@ -208,6 +225,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             Gather(engine);
             _sun = engine.RenderSettings.Sun(engine);
+            if (_atlas.HasPending) BakeImpostors(engine);
 
             int drawnCameras = 0;
             foreach (Camera cam in _cameras)
@@ -297,6 +315,30 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         });
     }
 
+    // Pictures of far forms seen for the first time last frame, lit by the scene's sun without fog or lamps.
+    void BakeImpostors(GameEngine engine)
+    {
+        if (!_impostorLoaded)
+        {
+            // compiled when the first far form appears, not while the player waits for the first frame
+            _impostor = LoadShaderFromMemory(Shaders.ImpostorVs, Shaders.ImpostorFs);
+            _programs[(int)DrawProgram.Impostor] = new(_impostor, GetShaderLocationAttrib(_impostor, "instanceTransform"));
+            SetShaderValue(_impostor, GetShaderLocation(_impostor, "cellSize"), ImpostorAtlas.CellUv, ShaderUniformDataType.Vec2);
+            _locImpostor = new ShaderLocs(_impostor);
+            _sceneShaders = [];
+            _impostorLoaded = true;
+        }
+        SetSceneUniforms(engine.RenderSettings, Vector3.Zero, Vector3.Zero, fog: false);
+        SetShaderValue(_litSingle, _locSingle.PointCount, 0, ShaderUniformDataType.Int);
+        SetShaderValue(_litSingle, _locSingle.Unlit, 0, ShaderUniformDataType.Int);
+        _unlitSingle = 0;
+        unsafe { _litSingleMat.Maps[(int)MaterialMapIndex.Diffuse].Color = RlColor.White; }
+        _atlas.Bake(mesh =>
+        {
+            if (_meshes.TryGet(mesh, _frame, out RlMesh gpu)) DrawMesh(gpu, _litSingleMat, Matrix4x4.Identity);
+        });
+    }
+
     // ------------------------------------------------------------------ render targets
 
     TargetEntry TargetFor(RenderTarget target, QualitySettings q)
@@ -353,6 +395,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _targets.Clear();
         UnloadMesh(_quad);
         UnloadMesh(_skyCube);
+        _atlas.Dispose();
         foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky }) UnloadShader(s);
+        if (_impostorLoaded) UnloadShader(_impostor);
+        _impostorLoaded = false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Keepfall.Content;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -17,17 +18,26 @@ public static class RenderBench
     static readonly SoldierKind[] Kinds =
         [SoldierKind.Footman, SoldierKind.Spearman, SoldierKind.Archer, SoldierKind.Knight, SoldierKind.Axeman, SoldierKind.Wizard];
 
-    /// <summary>Options: <c>--frames N</c> frames measured per case (default 240), <c>--screenshot FILE</c> a picture of the largest battle.</summary>
+    /// <summary>
+    /// Options: <c>--frames N</c> frames measured per case (default 240), <c>--soldiers A,B</c> the cases (default
+    /// 1000,2500), <c>--screenshot PREFIX</c> pictures of each case's far forms as PREFIX-N-impostor.png and
+    /// PREFIX-N-mesh.png.
+    /// </summary>
     public static int Run(string[] args, TextWriter? output = null)
     {
         TextWriter o = output ?? Console.Out;
         int frames = 240;
         string? shot = null;
-        int[] counts = [100, 300, 1000];
+        int[] counts = [1000, 2500];
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 20) frames = f;
             if (args[i] == "--screenshot") shot = args[i + 1];
+            if (args[i] == "--soldiers")
+            {
+                int[] list = args[i + 1].Split(',').Select(x => int.TryParse(x, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0).ToArray();
+                if (list.Length > 0 && list.All(n => n > 0)) counts = list;
+            }
         }
 
         RaylibBackend? backend = RaylibBackend.TryCreate(new DesktopWindowOptions { Width = 1280, Height = 720, Resizable = false });
@@ -38,9 +48,9 @@ public static class RenderBench
         }
         using (backend)
         {
-            o.WriteLine($"render benchmark, 1280x720, {Environment.ProcessorCount} cores, {frames} frames per case, the three ways alternating in blocks");
-            o.WriteLine("frame = game step (soldiers marching) + drawing (two cameras: battle view and minimap) + interface");
-            o.WriteLine($"{"soldiers",8} {"way",-30} {"median ms",9} {"p99 ms",7} {"fps",5} {"game ms",8} {"draws",6} {"triangles",9}");
+            o.WriteLine($"render benchmark, 1280x720, {Environment.ProcessorCount} cores, {frames} frames per case, the ways alternating in blocks");
+            o.WriteLine("frame = game step (soldiers marching) + drawing (two cameras: battle view at the game's default camera, minimap) + interface");
+            o.WriteLine($"{"soldiers",8} {"way",-36} {"median ms",9} {"p99 ms",7} {"fps",5} {"game ms",8} {"draws",6} {"triangles",9} {"game B",7} {"draw B",7}");
             var medians = new Dictionary<(int, Way), double>();
             foreach (int n in counts)
             {
@@ -52,8 +62,10 @@ public static class RenderBench
                 RaylibRenderer r = backend.RaylibRenderer;
                 var times = new Dictionary<Way, List<double>>();
                 var game = new Dictionary<Way, List<double>>();
+                var bytes = new Dictionary<Way, long>();
+                var gameBytes = new Dictionary<Way, long>();
                 var stats = new Dictionary<Way, RenderStats>();
-                foreach (Way way in Enum.GetValues<Way>()) { times[way] = new(); game[way] = new(); }
+                foreach (Way way in Enum.GetValues<Way>()) { times[way] = new(); game[way] = new(); bytes[way] = gameBytes[way] = 0; }
                 // Alternate the ways in blocks so all of them see the same machine load.
                 int block = Math.Max(10, frames / 4);
                 var sw = new Stopwatch();
@@ -61,9 +73,9 @@ public static class RenderBench
                 {
                     foreach (Way way in Enum.GetValues<Way>())
                     {
-                        r.Mode = way == Way.Instanced ? MeshDrawMode.Instanced : MeshDrawMode.PerRenderer;
-                        r.UseLod = way != Way.EveryPartFullDetail;
+                        Use(r, way);
                         for (int w = 0; w < 10; w++) Step(engine, r, sw);
+                        _gameBytes = _renderBytes = 0;
                         for (int k = 0; k < Math.Min(block, frames - done); k++)
                         {
                             sw.Restart();
@@ -71,6 +83,8 @@ public static class RenderBench
                             times[way].Add(sw.Elapsed.TotalMilliseconds);
                             game[way].Add(g);
                         }
+                        gameBytes[way] += _gameBytes;
+                        bytes[way] += _renderBytes;
                         stats[way] = r.LastFrame;
                     }
                 }
@@ -82,50 +96,65 @@ public static class RenderBench
                     double med = list[list.Count / 2], p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
                     medians[(n, way)] = med;
                     RenderStats st = stats[way];
-                    o.WriteLine($"{n,8} {Describe(way),-30} {med,9:F1} {p99,7:F1} {1000 / med,5:F0} {game[way][game[way].Count / 2],8:F1} {st.DrawCalls,6} {st.Triangles,9}");
+                    o.WriteLine($"{n,8} {Describe(way),-36} {med,9:F1} {p99,7:F1} {1000 / med,5:F0} {game[way][game[way].Count / 2],8:F1} {st.DrawCalls,6} {st.Triangles,9} {gameBytes[way] / list.Count,7} {bytes[way] / list.Count,7}");
                 }
-                if (n == counts[^1] && shot != null)
-                {
-                    r.Mode = MeshDrawMode.Instanced;
-                    r.UseLod = true;
-                    Step(engine, r, sw);
-                    o.WriteLine(r.Screenshot(shot) ? $"picture saved to {shot}" : $"could not save a picture to {shot}");
-                }
+                if (shot != null)
+                    foreach (var (way, name) in new[] { (Way.Impostors, "impostor"), (Way.ReducedMeshes, "mesh") })
+                    {
+                        Use(r, way);
+                        Step(engine, r, sw);
+                        string file = $"{shot}-{n}-{name}.png";
+                        o.WriteLine(r.Screenshot(file) ? $"picture saved to {file}" : $"could not save a picture to {file}");
+                    }
             }
             foreach (int n in counts)
             {
-                double ours = medians[(n, Way.Instanced)];
-                o.WriteLine($"{n,5} soldiers: instanced {1000 / ours:F0} fps = {medians[(n, Way.EveryPartFullDetail)] / ours:F2}x one draw per part of every soldier, " +
-                            $"{medians[(n, Way.PerPartWithLod)] / ours:F2}x one draw per drawn part with the simpler forms");
+                double ours = medians[(n, Way.Impostors)];
+                o.WriteLine($"{n,5} soldiers: impostors {1000 / ours:F0} fps = {medians[(n, Way.EveryPartFullDetail)] / ours:F2}x one draw per part of every soldier; " +
+                            $"reduced meshes {1000 / medians[(n, Way.ReducedMeshes)]:F0} fps = {medians[(n, Way.EveryPartFullDetail)] / medians[(n, Way.ReducedMeshes)]:F2}x");
             }
         }
         return 0;
     }
 
-    enum Way { Instanced, EveryPartFullDetail, PerPartWithLod }
+    enum Way { Impostors, ReducedMeshes, EveryPartFullDetail }
+
+    static void Use(RaylibRenderer r, Way way)
+    {
+        r.Mode = way == Way.EveryPartFullDetail ? MeshDrawMode.PerRenderer : MeshDrawMode.Instanced;
+        r.UseLod = way != Way.EveryPartFullDetail;
+        r.FarForm = way == Way.ReducedMeshes ? FarForm.ReducedMesh : FarForm.Impostor;
+    }
 
     static string Describe(Way w) => w switch
     {
-        Way.Instanced => "instanced, simpler far forms",
-        Way.EveryPartFullDetail => "one draw per part, full detail",
-        _ => "one draw per part, far forms",
+        Way.Impostors => "instanced, far forms impostors",
+        Way.ReducedMeshes => "instanced, far forms reduced meshes",
+        _ => "one draw per part, full detail",
     };
 
-    // One frame; returns the milliseconds the game step took.
+    static long _gameBytes, _renderBytes;
+
+    // One frame; returns the milliseconds the game step took, and counts what the step and the drawing allocated.
     static double Step(GameEngine engine, RaylibRenderer r, Stopwatch frame)
     {
         double before = frame.Elapsed.TotalMilliseconds;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Frame(1f / 60f);
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
         double game = frame.Elapsed.TotalMilliseconds - before;
         r.Render(engine);
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
+        _gameBytes += b1 - b0;
+        _renderBytes += b2 - b1;
         return game;
     }
 
     /// <summary>Swings a soldier's limbs and walks it back and forth, as the game's soldiers move every frame.</summary>
     sealed class Marcher : Behaviour
     {
-        public Transform LegL = null!, LegR = null!, ArmL = null!, ArmR = null!;
-        public float Phase, Speed = 1.4f, HomeZ;
+        public Transform LegL = null!, LegR = null!, ArmL = null!, ArmR = null!, Body = null!;
+        public float Phase, Speed = 1.4f, HomeX;
 
         protected override void OnFrame()
         {
@@ -136,7 +165,9 @@ public static class RenderBench
             ArmL.LocalRotation = MathX.Euler(-s * 0.6f, 0, 0);
             ArmR.LocalRotation = MathX.Euler(s * 0.6f - 10f, 0, 0);
             Vector3 p = Transform.Position + Transform.Forward * (Speed * Time.Delta);
-            if (MathF.Abs(p.Z - HomeZ) > 2.5f && Vector3.Dot(Transform.Forward, new Vector3(0, 0, p.Z - HomeZ)) > 0)
+            // the far form shows walking for the first half of each back-and-forth, attacking for the second
+            Body.Object.GetBehaviour<MeshRenderer>()!.ImpostorFrame = MathF.Sin(Phase * 0.1f) > 0 ? Impostor.Attacking : Impostor.Walking;
+            if (MathF.Abs(p.X - HomeX) > 2.5f && Vector3.Dot(Transform.Forward, new Vector3(p.X - HomeX, 0, 0)) > 0)
                 Transform.Rotation = MathX.Euler(0, 180, 0) * Transform.Rotation;
             Transform.Position = p;
         }
@@ -167,13 +198,13 @@ public static class RenderBench
         ground.Box(new Vector3(0, -0.5f, 0), new Vector3(220, 1, 220), Palette.GrassLight, BoxFaces.Top);
         for (int i = 0; i < 10; i++)
             ground.Box(new Vector3(-60 + i * 13, 0.01f, ((i * 37) % 50) - 25), new Vector3(9, 0.02f, 7), Palette.GrassDark, BoxFaces.Top);
-        ground.Box(new Vector3(0, 0.02f, 0), new Vector3(9, 0.02f, 100), Palette.Earth, BoxFaces.Top);
+        ground.Box(new Vector3(0, 0.02f, 0), new Vector3(2 * BattleScene.CastleX, 0.02f, 9), Palette.Earth, BoxFaces.Top);
         Draw(e, "Battle ground", ground.Build(), Vector3.Zero).Object.Tag = "Battle ground";
 
-        foreach (var (side, z, yaw) in new[] { (Palette.Player, -46f, 0f), (Palette.Enemy, 46f, 180f) })
+        foreach (var (side, x, yaw) in new[] { (Palette.Player, -BattleScene.CastleX, 90f), (Palette.Enemy, BattleScene.CastleX, -90f) })
         {
             SceneObject castle = e.CreateObject(side == Palette.Player ? "Player castle" : "Enemy castle");
-            castle.Transform.Position = new Vector3(0, 0, z);
+            castle.Transform.Position = new Vector3(x, 0, 0);
             castle.Transform.Rotation = MathX.Euler(0, yaw, 0);
             Draw(e, "keep", Models.Keep(side), new Vector3(0, 0, -8), parent: castle);
             Draw(e, "gate", Models.Gate(side), Vector3.Zero, parent: castle);
@@ -193,7 +224,7 @@ public static class RenderBench
         var rng = new Rng(11);
         for (int i = 0; i < 40; i++)
         {
-            float x = (i % 2 == 0 ? 1 : -1) * rng.Range(32f, 70f), z = rng.Range(-60f, 60f);
+            float x = (i % 2 == 0 ? 1 : -1) * rng.Range(40f, 80f), z = rng.Range(-30f, 60f);
             MeshRenderer t = Draw(e, "tree", Models.Tree(i % 6), new Vector3(x, 0, z), rng.Range(0f, 360f));
             t.Shadow = true;
             t.ShadowRadius = 1.6f;
@@ -201,39 +232,41 @@ public static class RenderBench
         for (int i = 0; i < 14; i++)
             Draw(e, "rock", Models.Rock(i % 4), new Vector3(rng.Range(-30f, 30f), 0, rng.Range(-28f, 28f)), rng.Range(0f, 360f));
 
-        var models = new Dictionary<(SoldierKind, bool), (SoldierModel Full, Mesh Low)>();
-        int perRow = Math.Max(10, (int)MathF.Sqrt(soldiers) * 2);
+        // Two armies facing each other across the middle, as the game's castles stand: the player's from -x.
+        int perColumn = Math.Max(10, (int)MathF.Sqrt(soldiers / 2f * 1.6f));
+        float spacing = Math.Min(1.6f, 40f / perColumn);
         for (int i = 0; i < soldiers; i++)
         {
             bool player = i % 2 == 0;
             SoldierKind kind = Kinds[(i / 2) % Kinds.Length];
-            if (!models.TryGetValue((kind, player), out var m))
-            {
-                Color side = player ? Palette.Player : Palette.Enemy;
-                m = models[(kind, player)] = (Models.Soldier(kind, side), Models.SoldierLow(kind, side));
-            }
-            int k = i / 2, row = k / perRow, col = k % perRow;
-            float x = (col - perRow / 2f) * (46f / perRow) + rng.Range(-0.3f, 0.3f);
-            float z = (player ? -1 : 1) * (4f + row * 1.6f) + rng.Range(-0.3f, 0.3f);
+            SoldierModel m = Meshes.Soldier(kind, player);
+            int k = i / 2, column = k / perColumn, row = k % perColumn;
+            float z = (row - perColumn / 2f) * spacing + rng.Range(-0.3f, 0.3f);
+            float x = (player ? -1 : 1) * (3f + column * spacing) + rng.Range(-0.3f, 0.3f);
             SceneObject root = e.CreateObject(kind.ToString());
             root.Tag = player ? "Knight" : "Enemy";
-            root.Transform.Position = new Vector3(x, 0, Math.Clamp(z, -23.5f, 23.5f));
-            root.Transform.Rotation = MathX.Euler(0, player ? 0 : 180, 0);
+            root.Transform.Position = new Vector3(Math.Clamp(x, -26f, 26f), 0, z);
+            root.Transform.Rotation = MathX.Euler(0, player ? 90 : -90, 0);
             var parts = new Transform[5];
             int p = 0;
-            foreach (SoldierPart part in m.Full.Parts)
+            foreach (SoldierPart part in m.Parts)
             {
                 MeshRenderer r = Draw(e, part.Name, part.Mesh, part.Pivot, parent: root);
                 r.LodOrigin = root.Transform;
-                r.LodDistance = 40f;
-                r.LodMesh = part.Name == "body" ? m.Low : MeshRenderer.EmptyMesh;
-                if (part.Name == "body") { r.Shadow = true; r.ShadowRadius = 0.45f * m.Full.Height / 1.8f; }
+                r.LodHeight = m.Height;
+                r.LodMesh = part.Name == "body" ? Meshes.SoldierLow(kind, player) : MeshRenderer.EmptyMesh;
+                if (part.Name == "body")
+                {
+                    r.Shadow = true;
+                    r.ShadowRadius = 0.45f * m.Height / 1.8f;
+                    r.Impostor = Meshes.SoldierImpostor(kind, player);
+                }
                 parts[p++] = r.Transform;
             }
             var walk = root.AddBehaviour<Marcher>();
-            (walk.LegL, walk.LegR, walk.ArmL, walk.ArmR) = (parts[1], parts[2], parts[3], parts[4]);
+            (walk.LegL, walk.LegR, walk.ArmL, walk.ArmR, walk.Body) = (parts[1], parts[2], parts[3], parts[4], parts[0]);
             walk.Phase = rng.Range(0f, 6.28f);
-            walk.HomeZ = root.Transform.Position.Z;
+            walk.HomeX = root.Transform.Position.X;
         }
 
         // Dust over the fighting, a wizard's glow, and the bomb's aim.
@@ -262,10 +295,10 @@ public static class RenderBench
 
         SceneObject cam = e.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 24, -44);
-        cam.Transform.LookAt(new Vector3(0, 0, 2));
+        cam.Transform.Position = BattleScene.CameraPosition;
+        cam.Transform.LookAt(BattleScene.CameraLookAt);
         var camera = cam.AddBehaviour<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 52f;
         camera.Far = 400f;
 
         var minimap = new RenderTarget(200, 200);

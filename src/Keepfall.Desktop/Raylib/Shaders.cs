@@ -147,6 +147,44 @@ internal static class Shaders
         }
         """;
 
+    // A far soldier: its picture cut out of the atlas. The quad's free z axis carries the picture's corner.
+    public const string ImpostorVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 cellSize;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+        """ + InstanceUnpack + """
+            fragUv = vec2(m[2][0], m[2][1]) + vertexTexCoord * cellSize;
+            fragPos = wp.xyz;
+            fragColor = tint;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string ImpostorFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        """ + FogUniforms + """
+        void main()
+        {
+            vec4 t = texture(texture0, fragUv);
+            if (t.a < 0.5) discard;
+            vec3 c = t.rgb * fragColor.rgb;
+            finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), 1.0);
+        }
+        """;
+
     public const string SkyVs = """
         #version 330
         in vec3 vertexPosition;

@@ -7,7 +7,10 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class AudioSystem
 {
+    // Stopped voices stay here, ended, until the list is next read or swept: a stop in a battle of a thousand
+    // sources must not shift the whole list.
     readonly List<AudioVoice> _voices = new();
+    bool _hasEnded;
     // Pitch variation has its own generator so that sounds never shift the game's random sequence.
     readonly Rng _pitchRandom = new(0x50D);
     GameEngine? _attached;
@@ -28,7 +31,24 @@ public sealed class AudioSystem
     public bool Muted { get; set; }
 
     /// <summary>The voices playing or paused, in the order they started.</summary>
-    public IReadOnlyList<AudioVoice> Voices => _voices;
+    public IReadOnlyList<AudioVoice> Voices
+    {
+        get
+        {
+            SweepEnded();
+            return _voices;
+        }
+    }
+
+    void SweepEnded()
+    {
+        if (!_hasEnded) return;
+        _hasEnded = false;
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+            if (_voices[i].IsLive) _voices[kept++] = _voices[i];
+        if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
+    }
 
     /// <summary>The loudness a device should give the voice: its own volume times the master volume, 0 when muted.</summary>
     public float GainOf(AudioVoice v) => Muted ? 0f : v.Volume * _master;
@@ -38,9 +58,11 @@ public sealed class AudioSystem
     {
         if (Paused || !(realSeconds > 0)) return;
         int kept = 0;
+        _hasEnded = false;
         for (int i = 0; i < _voices.Count; i++)
         {
             AudioVoice v = _voices[i];
+            if (!v.IsLive) continue;
             if (!v.IsPaused && !v.AdvanceBy(realSeconds))
             {
                 v.End(stoppedEarly: false);
@@ -64,17 +86,22 @@ public sealed class AudioSystem
     {
         if (!v.IsLive) return;
         v.End(stoppedEarly: true);
-        _voices.Remove(v);
+        _hasEnded = true;
     }
 
     internal void StopAll(SoundSource source)
     {
-        _voices.RemoveAll(v =>
+        // in place, without a lambda that would capture the source on every stop
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
         {
-            if (v.Source != source) return false;
-            v.End(stoppedEarly: true);
-            return true;
-        });
+            AudioVoice v = _voices[i];
+            if (!v.IsLive) continue;
+            if (v.Source == source) v.End(stoppedEarly: true);
+            else _voices[kept++] = v;
+        }
+        if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
+        _hasEnded = false;
     }
 
     internal void SetPaused(SoundSource source, bool paused)

@@ -40,10 +40,13 @@ public abstract class Behaviour
             SceneObject? owner = Object;
             owner?.Engine.Index.Touch();
             if (!IsCreated || !Object.Active) return;
-            Engine.Guard(this, value ? "OnShown" : "OnHidden", value ? OnShown : OnHidden);
+            Engine.Guard(this, value ? "OnShown" : "OnHidden", value ? Shown : Hidden);
             if (value) Engine.QueueStart(this);
         }
     }
+
+    // Made once: a method group would be a new delegate on every call, and soldiers come and go all battle long.
+    static readonly Action<Behaviour> Shown = static b => b.OnShown(), Hidden = static b => b.OnHidden();
 
     /// <summary>Enabled, on a shown object, and not removed.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && Object.Active;
@@ -68,11 +71,11 @@ public abstract class Behaviour
     {
         if (IsCreated || IsRemoved) return;
         IsCreated = true;
-        Engine.Guard(this, "OnCreate", OnCreate);
+        Engine.Guard(this, "OnCreate", static b => b.OnCreate());
         if (IsRemoved || !Object.Active) return;
         if (_enabled)
         {
-            Engine.Guard(this, "OnShown", OnShown);
+            Engine.Guard(this, "OnShown", Shown);
             Engine.QueueStart(this);
         }
     }
@@ -81,7 +84,7 @@ public abstract class Behaviour
     {
         if (IsStarted || IsRemoved) return;
         IsStarted = true;
-        Engine.Guard(this, "OnStart", OnStart);
+        Engine.Guard(this, "OnStart", static b => b.OnStart());
     }
 
     internal void NotifyShown()
@@ -90,20 +93,20 @@ public abstract class Behaviour
         if (!IsCreated) { RunCreate(); return; }
         if (_enabled)
         {
-            Engine.Guard(this, "OnShown", OnShown);
+            Engine.Guard(this, "OnShown", Shown);
             Engine.QueueStart(this);
         }
     }
 
     internal void NotifyHidden()
     {
-        if (IsCreated && _enabled) Engine.Guard(this, "OnHidden", OnHidden);
+        if (IsCreated && _enabled) Engine.Guard(this, "OnHidden", Hidden);
     }
 
     internal void NotifyRemoved()
     {
         if (IsRemoved) return;
-        if (IsCreated) Engine.Guard(this, "OnRemoved", OnRemoved);
+        if (IsCreated) Engine.Guard(this, "OnRemoved", static b => b.OnRemoved());
         IsRemoved = true;
     }
 
@@ -133,8 +136,8 @@ public abstract class Behaviour
     internal void DoLateFrame() => OnLateFrame();
     internal void DoPhysicsStep() => OnPhysicsStep();
     internal void DoGui() => OnGui();
-    internal void RaiseTriggerEnter(Collider other) => Engine.Guard(this, "OnTriggerEnter", () => OnTriggerEnter(other));
-    internal void RaiseContact(Collider other) => Engine.Guard(this, "OnContact", () => OnContact(other));
+    internal void RaiseTriggerEnter(Collider other) => Engine.Guard(this, "OnTriggerEnter", static (b, o) => b.OnTriggerEnter(o), other);
+    internal void RaiseContact(Collider other) => Engine.Guard(this, "OnContact", static (b, o) => b.OnContact(o), other);
 
     // ---- routines and timers ----
 

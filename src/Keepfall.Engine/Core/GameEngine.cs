@@ -340,7 +340,7 @@ public sealed class GameEngine
 
     internal void Register(Behaviour b)
     {
-        Index.Behaviours.Add(b);
+        Index.AddBehaviour(b);
         Index.Touch();
     }
 
@@ -348,8 +348,9 @@ public sealed class GameEngine
 
     public SceneObject? Find(string name)
     {
-        foreach (SceneObject o in Index.Objects)
-            if (o.Name == name && o.Active) return o;
+        IReadOnlyList<SceneObject> named = Index.Named(name);
+        for (int i = 0; i < named.Count; i++)
+            if (named[i].Active) return named[i];
         return null;
     }
 
@@ -535,8 +536,10 @@ public sealed class GameEngine
         InputSource?.Poll(Input.Frame, this);
         InputPolled?.Invoke(Input.Frame);
         Input.Update();
-        foreach (Action hook in FrameStartHooks.ToArray())
+        // hooks added by a hook wait for the next frame, as with a copy, without making one every frame
+        for (int i = 0, n = FrameStartHooks.Count; i < n && i < FrameStartHooks.Count; i++)
         {
+            Action hook = FrameStartHooks[i];
             try { hook(); }
             catch (Exception ex) { ReportError(null, "frame-start hook", ex); }
         }
@@ -596,20 +599,18 @@ public sealed class GameEngine
 
     void RunStep(StepKind kind)
     {
-        var list = Index.Behaviours;
+        List<Behaviour> list = kind switch
+        {
+            StepKind.Frame => Index.Frame,
+            StepKind.Late => Index.LateFrame,
+            StepKind.Physics => Index.Physics,
+            _ => Index.Gui,
+        };
         int count = list.Count; // behaviours added during the step wait for the next frame
         for (int i = 0; i < count; i++)
         {
             Behaviour b = list[i];
-            BehaviourKind k = b.Kind;
-            bool wants = kind switch
-            {
-                StepKind.Frame => k.Frame,
-                StepKind.Late => k.LateFrame,
-                StepKind.Physics => k.Physics,
-                _ => k.Gui,
-            };
-            if (!wants || !b.IsStarted || !b.IsActiveAndEnabled) continue;
+            if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)
@@ -642,6 +643,19 @@ public sealed class GameEngine
     internal void Guard(Behaviour b, string step, Action a)
     {
         try { a(); }
+        catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
+    }
+
+    internal void Guard(Behaviour b, string step, Action<Behaviour> a)
+    {
+        try { a(b); }
+        catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
+    }
+
+    // With the argument passed along, a static callback needs no closure: collisions call this many times a frame.
+    internal void Guard<T>(Behaviour b, string step, Action<Behaviour, T> a, T arg)
+    {
+        try { a(b, arg); }
         catch (Exception ex) when (!RethrowErrors) { ReportError(b, step, ex); }
     }
 

@@ -1,14 +1,19 @@
 namespace Keepfall.Engine;
 
 /// <summary>
-/// Every live object in creation order, with a tag index so tag searches need not scan the scene, and the
+/// Every live object in creation order, with tag and name indexes so searches need not scan the scene, and the
 /// nearest-object queries by tag, which it keeps told of every change to what they hold.
 /// </summary>
 internal sealed class SceneIndex
 {
     public readonly List<SceneObject> Objects = new();
     public readonly List<Behaviour> Behaviours = new();
+    /// <summary>The behaviours that have each step (frame, late frame, physics, interface), in creation order, so a step visits only those.</summary>
+    public readonly List<Behaviour> Frame = new(), LateFrame = new(), Physics = new(), Gui = new();
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
+    readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal), _tagsWithRemovals = new(StringComparer.Ordinal);
     readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
 
@@ -19,8 +24,21 @@ internal sealed class SceneIndex
     {
         Objects.Add(o);
         AddTag(o, o.Tag);
+        Insert(_byName, o, o.Name);
+        o.Indexed = true;
         Changed(o.Tag);
     }
+
+    public void Rename(SceneObject o, string oldName, string newName)
+    {
+        if (o.IsDestroyed) return;
+        if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        Insert(_byName, o, newName);
+    }
+
+    /// <summary>Objects with this name, in creation order; removed ones may still be among them until the next compaction.</summary>
+    public IReadOnlyList<SceneObject> Named(string name) =>
+        _byName.TryGetValue(name, out var list) ? list : Array.Empty<SceneObject>();
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
@@ -46,31 +64,59 @@ internal sealed class SceneIndex
 
     public void Touch() => Version++;
 
-    void AddTag(SceneObject o, string tag)
+    void AddTag(SceneObject o, string tag) => Insert(_byTag, o, tag);
+
+    static void Insert(Dictionary<string, List<SceneObject>> index, SceneObject o, string key)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>();
         // Keep creation order even when an old object is retagged.
         int i = list.Count;
         while (i > 0 && list[i - 1].Serial > o.Serial) i--;
         list.Insert(i, o);
     }
 
-    public IReadOnlyList<SceneObject> Tagged(string tag) =>
-        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> Tagged(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        if (_tagsWithRemovals.Count > 0 && _tagsWithRemovals.Remove(tag)) list.RemoveAll(Destroyed);
+        return list;
+    }
 
     public void MarkRemoved(SceneObject o)
     {
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        // Taken out of its tag's list when the list is next read or at compaction: removing one by one from a
+        // long list ("Untagged" holds most of a battle) would cost the list's length per object.
+        _tagsWithRemovals.Add(o.Tag);
+        _namesWithRemovals.Add(o.Name);
         Changed(o.Tag);
         _needsCompaction = true;
     }
+
+    public void AddBehaviour(Behaviour b)
+    {
+        Behaviours.Add(b);
+        BehaviourKind k = b.Kind;
+        if (k.Frame) Frame.Add(b);
+        if (k.LateFrame) LateFrame.Add(b);
+        if (k.Physics) Physics.Add(b);
+        if (k.Gui) Gui.Add(b);
+    }
+
+    static readonly Predicate<SceneObject> Destroyed = o => o.IsDestroyed;
+    static readonly Predicate<Behaviour> Removed = b => b.IsRemoved;
 
     public void Compact()
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        Behaviours.RemoveAll(b => b.IsRemoved);
+        Objects.RemoveAll(Destroyed);
+        foreach (string name in _namesWithRemovals)
+            if (_byName.TryGetValue(name, out var named) && named.RemoveAll(Destroyed) > 0 && named.Count == 0) _byName.Remove(name);
+        _namesWithRemovals.Clear();
+        foreach (string tag in _tagsWithRemovals)
+            if (_byTag.TryGetValue(tag, out var tagged)) tagged.RemoveAll(Destroyed);
+        _tagsWithRemovals.Clear();
+        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Behaviours, Frame, LateFrame, Physics, Gui]) list.RemoveAll(Removed);
     }
 
     public void BehaviourRemoved()

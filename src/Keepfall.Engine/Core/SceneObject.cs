@@ -20,10 +20,27 @@ public sealed class SceneObject
     }
 
     public GameEngine Engine { get; }
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (value == _name) return;
+            string old = _name;
+            _name = value;
+            if (Indexed) Engine.Index.Rename(this, old, value);
+        }
+    }
+
+    string _name = "";
+    /// <summary>Set once the scene index lists the object under its name.</summary>
+    internal bool Indexed;
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
+    // the list itself, for loops that run every frame (the interface's enumerator would be a new object each time)
+    internal List<SceneObject> ChildList => _children;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     /// <summary>Creation order: every "engine's order" is this.</summary>

@@ -172,7 +172,8 @@ public sealed class Transform
         _dirty = true;
         ChangeEpoch++;
         Object.NearestQuery?.Moved(Object, Object.NearestSlot);
-        foreach (SceneObject c in Object.Children) c.Transform.MarkDirty();
+        List<SceneObject> children = Object.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     void Refresh()

@@ -506,6 +506,8 @@ public sealed class PhysicsWorld
         }
     }
 
+    readonly List<Entry> _raising = new();
+
     readonly record struct Entry(Collider Mover, Collider Other, PhysicsBody Body, int Order, float Toi, int Index);
 
     void FindEntries()
@@ -546,11 +548,14 @@ public sealed class PhysicsWorld
     {
         if (_entries.Count == 0) return;
         _entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Toi != b.Toi ? a.Toi.CompareTo(b.Toi) : a.Index.CompareTo(b.Index));
-        Entry[] entries = _entries.ToArray();
+        // a copy: what the behaviours do when told may add entries
+        _raising.Clear();
+        _raising.AddRange(_entries);
         PhysicsBody? current = null;
         bool stopped = false;
-        foreach (Entry en in entries)
+        for (int i = 0; i < _raising.Count; i++)
         {
+            Entry en = _raising[i];
             if (en.Body != current)
             {
                 current = en.Body;
@@ -594,8 +599,9 @@ public sealed class PhysicsWorld
 
     void Gather(SceneObject o)
     {
-        foreach (Behaviour b in o.Behaviours)
-            if (b is not Collider and not PhysicsBody) _recipients.Add(b);
+        List<Behaviour> all = o._behaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is not Collider and not PhysicsBody) _recipients.Add(all[i]);
     }
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

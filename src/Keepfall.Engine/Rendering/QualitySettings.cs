@@ -21,7 +21,7 @@ public sealed record QualityLevel(string Name)
     public int ShadowCascades { get; init; } = 2;
     public ShadowProjection ShadowProjection { get; init; } = ShadowProjection.StableFit;
     public SkinWeights SkinWeights { get; init; } = SkinWeights.TwoBones;
-    /// <summary>Multiplies every mesh renderer's distance for switching to its simpler form.</summary>
+    /// <summary>Divides the height on screen below which models take their far form: higher keeps full forms smaller.</summary>
     public float LodBias { get; init; } = 1f;
 }
 

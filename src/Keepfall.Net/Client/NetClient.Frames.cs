@@ -30,11 +30,23 @@ public sealed partial class NetClient
                 r.ExpectEnd();
                 if (!r.Ok || _state != NetClientState.Connecting) return;
                 _state = NetClientState.ConnectedToMaster;
+                _fallbacks.Clear();
                 // A name set while connecting is newer than the one the server got with the hello.
                 if (NameRules.SanitizeNick(nick) != _nick) SendFrame(Kind.SetNick, w => w.Str(_nick));
+                if (_ticket is { } ticket)
+                {
+                    // Sent here by a redirect: the join the game asked for goes on, with no new event.
+                    _ticket = null;
+                    _state = NetClientState.Joining;
+                    SendJoinTicket(ticket);
+                    return;
+                }
                 Raise(() => ConnectedToMaster?.Invoke());
                 return;
             }
+            case Kind.Redirect:
+                HandleRedirect(ref r);
+                return;
             case Kind.JoinRandomFailed or Kind.CreateRoomFailed:
             {
                 r.ExpectEnd();

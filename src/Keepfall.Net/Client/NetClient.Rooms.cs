@@ -11,8 +11,7 @@ public sealed partial class NetClient
             Log("join refused: not connected, or already in or joining a room");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = null;
+        BeginJoin(null, orCreate: false);
         SendFrame(Kind.JoinRandom, _ => { });
         return true;
     }
@@ -25,8 +24,7 @@ public sealed partial class NetClient
             Log("create room refused: not connected, already in a room, or a bad player limit");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = null;
+        BeginJoin(null, orCreate: false);
         SendFrame(Kind.CreateRoom, w => w.U8((byte)maxPlayers));
         return true;
     }
@@ -54,13 +52,12 @@ public sealed partial class NetClient
             Log($"{(key == null ? "join-or-create" : "private room")} refused: not connected, already in a room, a bad player limit or key");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = rules;
+        // Only a join-or-create is carried on by a redirect; a private room is opened where it was asked for.
+        BeginJoin(rules, orCreate: kind == Kind.JoinOrCreate);
         SendFrame(kind, w =>
         {
             w.U8((byte)maxPlayers);
-            w.Bool(rules is not null);
-            rules?.Write(w);
+            WriteRules(w, rules);
             if (key != null) w.Str(key);
         });
         return true;
@@ -78,8 +75,7 @@ public sealed partial class NetClient
             Log("join refused: not connected, already in a room, or a bad room name or key");
             return false;
         }
-        _state = NetClientState.Joining;
-        _askedRules = null;
+        BeginJoin(null, orCreate: false);
         SendFrame(Kind.JoinNamed, w =>
         {
             w.Str(name);
@@ -89,6 +85,28 @@ public sealed partial class NetClient
     }
 
     RoomRules? _askedRules;
+    bool _askedOrCreate;   // the join under way is a join-or-create: a redirect carries it on with its rules
+
+    void BeginJoin(RoomRules? rules, bool orCreate)
+    {
+        _state = NetClientState.Joining;
+        _askedRules = rules;
+        _askedOrCreate = orCreate;
+    }
+
+    static void WriteRules(PacketWriter w, RoomRules? rules)
+    {
+        w.Bool(rules is not null);
+        rules?.Write(w);
+    }
+
+    /// <summary>The join the game asked for, carried on at the server a redirect sent this device to.</summary>
+    void SendJoinTicket(string ticket) => SendFrame(Kind.JoinTicket, w =>
+    {
+        w.Str(ticket);
+        w.Bool(_askedOrCreate);
+        if (_askedOrCreate) WriteRules(w, _askedRules);
+    });
 
     /// <summary>The room's template roles as this device knows them: set on the master of a room it opened with rules.</summary>
     public RoomRules? Rules => InRoom ? _room!.Rules : null;
@@ -120,6 +138,39 @@ public sealed partial class NetClient
         _local.ActorNumber = 0;
         _local.IsMasterClient = false;
         if (_state is NetClientState.InRoom or NetClientState.Joining) _state = NetClientState.ConnectedToMaster;
+    }
+
+    /// <summary>
+    /// The room matchmaking found is on another server of the cluster: go there and show the ticket.
+    /// The game sees one join that took a little longer.
+    /// </summary>
+    void HandleRedirect(ref PacketReader r)
+    {
+        string address = r.Str(Wire.MaxAddressBytes);
+        string ticket = r.Str(Wire.MaxTicketBytes);
+        r.ExpectEnd();
+        if (!r.Ok || _state != NetClientState.Joining) return;
+        int colon = address.LastIndexOf(':');
+        // ":PORT" is another port of the server this device reached, by the name it reached it by.
+        string host = colon == 0 ? _serverHost : colon > 0 ? address[..colon].Trim('[', ']') : "";
+        if (host.Length == 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, null, out int port)
+            || port is < 1 or > 65535 || ticket.Length == 0)
+        {
+            r.Fail("bad redirect");
+            return;
+        }
+        if (++_redirects > Wire.MaxRedirects)
+        {
+            Log("too many redirects: staying out of a room");
+            _state = NetClientState.ConnectedToMaster;
+            Raise(_askedOrCreate ? () => CreateRoomFailed?.Invoke() : () => JoinRandomFailed?.Invoke());
+            return;
+        }
+        Log($"matched to a room on {address}");
+        Flush();
+        CloseTransport();
+        _ticket = ticket;
+        Open(host, port);
     }
 
     void HandleJoined(ref PacketReader r)
@@ -161,6 +212,7 @@ public sealed partial class NetClient
         _sceneSeq = seq;
         _nextSerial = 1;
         _state = NetClientState.InRoom;
+        _redirects = 0;
         Raise(() => JoinedRoom?.Invoke());
         if (InRoom && AutoSyncScene && scene.Length > 0 && !IsMasterClient) BeginLoad(scene, synced: true);
     }

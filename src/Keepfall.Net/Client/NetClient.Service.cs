@@ -107,6 +107,14 @@ public sealed partial class NetClient
     void OnTransportClosed(TransportCloseReason reason, string message)
     {
         if (_state == NetClientState.Disconnected) return;
+        // A redirect's ticket is good on its own server only; a plain first connection has others to try.
+        if (_state == NetClientState.Connecting && _ticket is null && _fallbacks.TryDequeue(out var next))
+        {
+            Log($"{ServerAddress} did not take the connection ({message}): trying {next.Host}:{next.Port}");
+            CloseTransport();
+            Open(next.Host, next.Port);
+            return;
+        }
         bool wasInRoom = InRoom;
         bool wasConnecting = _state == NetClientState.Connecting;
         if (wasInRoom) LeaveRoomLocally();

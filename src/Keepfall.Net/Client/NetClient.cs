@@ -25,6 +25,10 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     NetRoom? _room;
     NetPlayer _local = new(0, "", isLocal: true);
     int _sceneSeq;
+    string? _ticket;                 // shown to the server a redirect sent this device to
+    readonly Queue<(string Host, int Port)> _fallbacks = new();   // servers of the cluster still to try
+    int _redirects;
+    string _serverHost = "";
 
     readonly Dictionary<int, NetView> _views = new();
     readonly List<NetView> _observed = new();
@@ -95,6 +99,8 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
     public bool IsMasterClient => InRoom && _room!.MasterActor == _local.ActorNumber;
     public NetPlayer? MasterClient => Room?.Find(_room!.MasterActor);
     public string GameVersion => _gameVersion;
+    /// <summary>"HOST:PORT" of the server this device is connected or connecting to (a redirect changes it).</summary>
+    public string? ServerAddress { get; private set; }
     /// <summary>When set, the master device's scene loads through the service are followed by this device.</summary>
     public bool AutoSyncScene { get; set; }
     /// <summary>A scene load asked of the game has not been reported finished yet.</summary>
@@ -164,19 +170,45 @@ public sealed partial class NetClient : IDisposable, IClientTransportEvents
             return false;
         }
         _gameVersion = gameVersion;
+        _ticket = null;
+        _redirects = 0;
+        _fallbacks.Clear();
+        Open(host, port);
+        return true;
+    }
+
+    /// <summary>
+    /// Connects to the first of several servers of one cluster that answers, trying them in order; any
+    /// of them finds a room anywhere in the cluster.
+    /// </summary>
+    public bool Connect(string gameVersion, IReadOnlyList<(string Host, int Port)> servers)
+    {
+        if (servers.Count == 0 || servers.Any(s => string.IsNullOrWhiteSpace(s.Host) || s.Port is < 1 or > 65535))
+        {
+            Log("connect refused: no servers, or a bad host or port among them");
+            return false;
+        }
+        if (!Connect(gameVersion, servers[0].Host, servers[0].Port)) return false;
+        for (int i = 1; i < servers.Count; i++) _fallbacks.Enqueue(servers[i]);
+        return true;
+    }
+
+    void Open(string host, int port)
+    {
+        ServerAddress = $"{host}:{port}";
+        _serverHost = host;
         var hello = new PacketWriter(128);
         hello.U8(Wire.Magic0);
         hello.U8(Wire.Magic1);
         hello.U8(Wire.ProtocolVersion);
         hello.Str(_settings.ConnectionKey);
-        hello.Str(gameVersion);
+        hello.Str(_gameVersion);
         hello.Str(_nick);
         _transport = _settings.TransportFactory?.Invoke() ?? new LiteNetClientTransport(_settings.Udp);
         _connection++;
         _state = NetClientState.Connecting;
         _outbox.Clear();
         _transport.Connect(host, port, hello.Span);
-        return true;
     }
 
     /// <summary>Closes the connection; leaving the room first if in one. Events follow at the next <see cref="Service"/>.</summary>

@@ -18,6 +18,8 @@ internal enum Kind : byte
     JoinOrCreate = 10,
     CreatePrivate = 11,
     JoinNamed = 12,
+    /// <summary>Enter the room a redirect's ticket opens on this server (cluster).</summary>
+    JoinTicket = 30,
 
     // server to client
     Welcome = 64,
@@ -33,6 +35,8 @@ internal enum Kind : byte
     PersistChanged = 74,
     RpcRelay = 75,
     Refused = 76,
+    /// <summary>The room found is on another server: its address and a ticket to show there (cluster).</summary>
+    Redirect = 90,
 
     // both ways, on the sequenced channel only
     Stream = 100,
@@ -56,6 +60,10 @@ internal static class Wire
     public const int MaxRoomNameBytes = 64;
     /// <summary>A private room's key: long enough that nobody guesses it, short enough to check at once.</summary>
     public const int MinJoinKeyBytes = 16, MaxJoinKeyBytes = 64;
+    public const int MaxAddressBytes = 262;      // a DNS name and a port
+    public const int MaxTicketBytes = 512;
+    /// <summary>Redirects one join may follow; more means servers that disagree, not a longer way.</summary>
+    public const int MaxRedirects = 3;
 
     public const int MaxArgs = 16;
     public const int MaxStringArgBytes = 1024;

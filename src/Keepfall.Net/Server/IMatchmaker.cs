@@ -1,37 +1,33 @@
 namespace Keepfall.Net.Server;
 
-/// <summary>One player's join-or-create request as the server sees it.</summary>
-public readonly record struct MatchRequest(string Version, int MaxPlayers, string RulesKey, string Nick);
-
-/// <summary>A room on this server that takes newcomers and fits the request (same version, size and rules).</summary>
-public readonly record struct OpenRoom(string Name, int Players, int MaxPlayers);
-
-/// <summary>What to do with a request: join a listed room, open a new one here, or refuse with a reason the player is shown.</summary>
-public readonly record struct MatchDecision(string? Join, string? Refusal)
-{
-    public static MatchDecision Open => default;
-    public static MatchDecision JoinRoom(string name) => new(name, null);
-    public static MatchDecision Refuse(string reason) => new(null, reason);
-}
-
 /// <summary>
-/// Decides where a join-or-create request goes. The server calls it on its own thread, inside the one request,
-/// so nothing changes between the choice and the join: two players asking at once always meet. Replace it
-/// (<see cref="ServerSettings.Matchmaker"/>) to share matchmaking between servers.
+/// Matchmaking shared with other room servers. A server without one matches among its own rooms, as a
+/// server alone always has. Players are matched on a key: their game version, and a digest of the room
+/// rules they bring; only players with equal keys meet, and a ticket is good for its key only.
 /// </summary>
 public interface IMatchmaker
 {
-    MatchDecision Choose(MatchRequest request, IReadOnlyList<OpenRoom> open);
+    /// <summary>Finds a room for two for a player who came in through this server.</summary>
+    Task<MatchDecision> JoinOrCreateAsync(string matchKey);
+
+    /// <summary>The room a ticket opens on this server, or null with the reason when the ticket is refused.</summary>
+    string? Redeem(string ticket, string matchKey, out string refusal);
+
+    /// <summary>A room that waited for its second player no longer does (it filled, emptied or closed).</summary>
+    void StoppedWaiting(string matchKey, string room);
+
+    /// <summary>A room still waits for its second player: listed again if matchmaking lost it.</summary>
+    void StillWaiting(string matchKey, string room);
 }
 
-/// <summary>The fullest open room first (so rooms fill before new ones open), else a new room.</summary>
-public sealed class LocalMatchmaker : IMatchmaker
+/// <summary>
+/// Where a player goes: a room on this server (joined or made under that name), or another server's
+/// address with the ticket to show there. <see cref="Failure"/> is set when no room could be found.
+/// </summary>
+public readonly record struct MatchDecision(string Room, string? RedirectAddress, string? Ticket, string? Failure)
 {
-    public MatchDecision Choose(MatchRequest request, IReadOnlyList<OpenRoom> open)
-    {
-        OpenRoom? best = null;
-        foreach (var room in open)
-            if (best is null || room.Players > best.Value.Players) best = room;
-        return best is { } b ? MatchDecision.JoinRoom(b.Name) : MatchDecision.Open;
-    }
+    public static MatchDecision Local(string room) => new(room, null, null, null);
+    public static MatchDecision Redirect(string address, string ticket) => new("", address, ticket, null);
+    public static MatchDecision Failed(string why) => new("", null, null, why);
+    public bool IsRedirect => RedirectAddress is not null;
 }

@@ -27,6 +27,7 @@ public sealed partial class RoomServer
         public bool Closed;
         public readonly PacketWriter Out = new(512);
         public bool Dirty;
+        public bool Matching;       // the cluster's matchmaking is looking for this peer's room
         public required LogLimiter Log;
     }
 
@@ -61,6 +62,7 @@ public sealed partial class RoomServer
     {
         if (ParseHello(data, out var hello) is not null || _peers.ContainsKey(peerId))
         {
+            Log(_peers.ContainsKey(peerId) ? $"closed connection #{peerId} at once: the id is still in use" : "closed a connection at once: bad hello");
             _transport.Disconnect(peerId, "bad request");
             return;
         }

@@ -13,6 +13,12 @@ public sealed partial class RoomServer
             SendEmpty(peer, Kind.JoinRandomFailed);
             return "already in a room";
         }
+        if (_s.Matchmaker is not null)
+        {
+            if (peer.Matching) return "already looking for a room";
+            MatchInCluster(peer, new ClusterAsk(peer.Version, null, Kind.JoinRandomFailed), rematches: 0);
+            return null;
+        }
         var room = FindRandomRoom(peer.Version);
         if (room is null) SendEmpty(peer, Kind.JoinRandomFailed);
         else Join(peer, room);
@@ -35,6 +41,14 @@ public sealed partial class RoomServer
             Log("room limit reached");
             return null;
         }
+        if (_s.Matchmaker is not null && max == 2)
+        {
+            // In a cluster a room for two waits for a player from any server.
+            var listed = OpenRoom(peer.Version, max, Guid.NewGuid().ToString("N"), peer.Version);
+            Join(peer, listed);
+            _s.Matchmaker.StillWaiting(listed.ClusterKey, listed.Name);
+            return null;
+        }
         Join(peer, OpenRoom(peer.Version, max));
         return null;
     }
@@ -54,6 +68,13 @@ public sealed partial class RoomServer
             SendEmpty(peer, Kind.CreateRoomFailed);
             return peer.Room is not null ? "already in a room" : $"player limit {max} is out of range";
         }
+        if (_s.Matchmaker is not null && max == 2)
+        {
+            // Rooms for two meet across the cluster, among players whose rules are the same.
+            if (peer.Matching) return "already looking for a room";
+            MatchInCluster(peer, new ClusterAsk(ClusterKey(peer.Version, rules), rules, Kind.CreateRoomFailed), rematches: 0);
+            return null;
+        }
         string? refusal = JoinOrCreate(peer, max, rules);
         if (refusal is not null)
         {
@@ -71,20 +92,17 @@ public sealed partial class RoomServer
         if (_roomsByVersion.TryGetValue(peer.Version, out var rooms))
             foreach (var room in rooms)
                 if (Takes(room) && room.Listed && room.MaxPlayers == maxPlayers && room.RulesKey == key) open.Add(room);
-        var request = new MatchRequest(peer.Version, maxPlayers, key, peer.Nick);
-        var choice = (_s.Matchmaker ?? DefaultMatchmaker).Choose(request, open.ConvertAll(o => new OpenRoom(o.Name, o.Players.Count, o.MaxPlayers)));
+        var request = new RoomRequest(peer.Version, maxPlayers, key, peer.Nick);
+        var choice = (_s.RoomChooser ?? DefaultChooser).Choose(request, open.ConvertAll(o => new OpenRoom(o.Name, o.Players.Count, o.MaxPlayers)));
         if (choice.Refusal is { } refused) return refused;
         if (choice.Join is { } name)
         {
-            if (open.Find(o => o.Name == name) is not { } chosen) return $"the matchmaker chose {name}, which does not take players";
+            if (open.Find(o => o.Name == name) is not { } chosen) return $"the room chooser chose {name}, which does not take players";
             Join(peer, chosen);
             return null;
         }
         if (_roomCount >= _s.MaxRooms) return "room limit reached";
-        var made = OpenRoom(peer.Version, maxPlayers);
-        made.Rules = rules;
-        made.RulesKey = key;
-        Join(peer, made);
+        Join(peer, OpenRoom(peer.Version, maxPlayers, rules: rules));
         return null;
     }
 
@@ -147,14 +165,25 @@ public sealed partial class RoomServer
         return null;
     }
 
-    static readonly LocalMatchmaker DefaultMatchmaker = new();
+    static readonly LocalRoomChooser DefaultChooser = new();
 
     static bool Takes(Room room) => room.Open && room.Master != 0 && room.Players.Count < room.MaxPlayers;
 
-    /// <summary>A new room, listed for players of its game version.</summary>
-    Room OpenRoom(string version, int maxPlayers)
+    /// <summary>A new room, listed for players of its game version; one the cluster placed is listed there under its key.</summary>
+    Room OpenRoom(string version, int maxPlayers, string? clusterName = null, string? clusterKey = null, RoomRules? rules = null)
     {
-        var created = new Room { Name = $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers };
+        var created = new Room
+        {
+            Name = clusterName ?? $"room-{++_roomCounter}", Version = version, MaxPlayers = maxPlayers,
+            Rules = rules, RulesKey = rules?.Key ?? "",
+        };
+        if (clusterName is not null)
+        {
+            created.Clustered = true;
+            created.ClusterKey = clusterKey ?? version;
+            created.WaitingSince = Now;
+            _clusterRooms[clusterName] = created;
+        }
         if (!_roomsByVersion.TryGetValue(created.Version, out var list))
             _roomsByVersion[created.Version] = list = new List<Room>();
         list.Add(created);
@@ -168,6 +197,11 @@ public sealed partial class RoomServer
         _roomsByVersion[room.Version].Remove(room);
         if (_roomsByVersion[room.Version].Count == 0) _roomsByVersion.Remove(room.Version);
         _roomCount--;
+        if (room.Clustered)
+        {
+            _clusterRooms.Remove(room.Name);
+            if (!room.EverFull) _s.Matchmaker?.StoppedWaiting(room.ClusterKey, room.Name);
+        }
     }
 
     Room? FindRandomRoom(string version)

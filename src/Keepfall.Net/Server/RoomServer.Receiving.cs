@@ -86,6 +86,8 @@ public sealed partial class RoomServer
                 return HandleCreatePrivate(peer, ref r);
             case Kind.JoinNamed:
                 return HandleJoinNamed(peer, ref r);
+            case Kind.JoinTicket:
+                return HandleJoinTicket(peer, ref r);
             case Kind.LeaveRoom:
                 return HandleLeaveRoom(peer, ref r);
             case Kind.LoadScene:

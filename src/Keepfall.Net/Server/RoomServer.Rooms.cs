@@ -24,6 +24,11 @@ public sealed partial class RoomServer
         public readonly Dictionary<int, CachedObject> Objects = new();
         public long NextOrder;
         public long CachedBytes;
+        // Rooms placed by the cluster's matchmaking: they hold two and say when they stop waiting.
+        public bool Clustered;
+        public string ClusterKey = "";   // what the cluster's matchmaking lists it under: version and rules
+        public bool EverFull;
+        public double WaitingSince;
     }
 
     void Join(Peer peer, Room room)
@@ -37,6 +42,11 @@ public sealed partial class RoomServer
         peer.CachedBytes = 0;
         room.Players.Add(peer);
         if (room.Players.Count == 1) room.Master = actor;
+        if (room.Clustered && !room.EverFull && room.Players.Count >= room.MaxPlayers)
+        {
+            room.EverFull = true;
+            _s.Matchmaker?.StoppedWaiting(room.ClusterKey, room.Name);
+        }
 
         var w = peer.Out;
         int at = w.BeginFrame(Kind.Joined);
@@ -66,7 +76,8 @@ public sealed partial class RoomServer
     {
         r.ExpectEnd();
         if (!r.Ok) return null;
-        if (peer.Room is null) Stale(peer, Kind.LeaveRoom, "not in a room");
+        if (peer.Matching) peer.Matching = false;   // gave up while the cluster looked: its answer is dropped
+        else if (peer.Room is null) Stale(peer, Kind.LeaveRoom, "not in a room");
         else RemoveFromRoom(peer);
         return null;
     }

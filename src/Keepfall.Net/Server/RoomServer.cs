@@ -115,6 +115,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         try
         {
             _transport.Poll(this);
+            if (_s.Matchmaker is not null) ClusterStep();
         }
         catch (Exception e)
         {

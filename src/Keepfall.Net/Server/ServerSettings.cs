@@ -35,8 +35,13 @@ public sealed class ServerSettings
     /// <summary>Malformed or refused messages tolerated per client per minute before it is disconnected.</summary>
     public int MaxBadMessagesPerMinute { get; set; } = 50;
 
-    /// <summary>Where join-or-create requests go; null for this server's own rooms only.</summary>
+    /// <summary>Matchmaking shared with a cluster of servers; null for a server alone. Join-random and
+    /// join-or-create for rooms of two go through it.</summary>
     public IMatchmaker? Matchmaker { get; set; }
+
+    /// <summary>Picks among this server's own open rooms for a join-or-create not sent to <see cref="Matchmaker"/>;
+    /// null for the fullest open room first.</summary>
+    public IRoomChooser? RoomChooser { get; set; }
 
     /// <summary>Receives the server's log lines.</summary>
     public Action<string>? Log { get; set; }

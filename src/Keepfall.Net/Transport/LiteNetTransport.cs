@@ -253,7 +253,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     readonly LiteNetOptions _options;
     readonly NetManager _net;
     readonly Dictionary<int, NetPeer> _peers = new();
-    readonly Dictionary<int, byte[]> _hellos = new();
+    // By peer object, not id: an id is reused as soon as a peer goes, while its disconnect event may
+    // still be queued behind the accept of the next peer with that id.
+    readonly Dictionary<NetPeer, byte[]> _hellos = new(ReferenceEqualityComparer.Instance);
     IServerTransportEvents? _sink;
     byte[]? _accepting;
     long _misdelivered;
@@ -367,7 +369,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             // Without library threads the peer may count as connected inside Accept itself.
             _accepting = data.ToArray();
             var peer = request.Accept();
-            if (peer is not null && _accepting is not null) _hellos[peer.Id] = _accepting;
+            if (peer is not null && _accepting is not null) _hellos[peer] = _accepting;
             _accepting = null;
         }
         else request.Reject(Encoding.UTF8.GetBytes(refusal));
@@ -375,7 +377,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (!_hellos.Remove(peer.Id, out var hello))
+        if (!_hellos.Remove(peer, out var hello))
         {
             if (_accepting is null)
             {
@@ -391,9 +393,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        _hellos.Remove(peer.Id);
-        // A peer we closed ourselves was already forgotten; the server has cleaned it up.
-        if (!_peers.Remove(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
+        _hellos.Remove(peer);
+        // A peer we closed ourselves was already forgotten; the server has cleaned it up. A newer
+        // peer under the same id stays.
+        if (!_peers.TryGetValue(peer.Id, out var known) || !ReferenceEquals(known, peer)) return;
+        _peers.Remove(peer.Id);
         var reason = info.Reason switch
         {
             DisconnectReason.Timeout => TransportCloseReason.Timeout,

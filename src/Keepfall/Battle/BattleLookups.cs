@@ -26,6 +26,10 @@ public static class BattleLookups
 
     static readonly ConditionalWeakTable<GameEngine, PerFrame> Cache = new();
 
+    /// <summary>An object the battle scene must have: its absence is a fault of the scene, said by name.</summary>
+    public static SceneObject Need(GameEngine e, string name) =>
+        e.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
+
     static PerFrame For(GameEngine e)
     {
         PerFrame p = Cache.GetOrCreateValue(e);

@@ -34,6 +34,8 @@ public sealed class Character : Behaviour
 
     PathAgent agent = null!;
     SceneObject health = null!;
+    Vector3 _barFrom = new(float.NaN), _barCamera;
+    Quaternion _barRotation;
     SceneObject healthbar = null!;
     public SceneObject selectedObject = null!;
     bool goingToClickedPos;
@@ -113,7 +115,17 @@ public sealed class Character : Behaviour
         {
             if (!health.ActiveSelf) health.SetActive(true);
             Camera? cam = BattleLookups.MainCamera(Engine);
-            if (cam != null) health.Transform.LookAt(2 * pos - cam.Transform.Position);
+            if (cam != null)
+            {
+                // Turning the bar is the same turn while neither the soldier nor the camera moved: skip it then.
+                Vector3 camPos = cam.Transform.Position;
+                Quaternion rot = Transform.Rotation;
+                if (pos != _barFrom || camPos != _barCamera || rot != _barRotation)
+                {
+                    (_barFrom, _barCamera, _barRotation) = (pos, camPos, rot);
+                    health.Transform.LookAt(2 * pos - camPos);
+                }
+            }
             if (healthSlider != null) healthSlider.Value = lives;
         }
 

@@ -67,8 +67,7 @@ public sealed class CharacterManager : Behaviour
     public bool RectangleVisible => visible;
     public SceneObject CharacterParent => characterParent;
 
-    SceneObject Need(string name) =>
-        Engine.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
+    SceneObject Need(string name) => BattleLookups.Need(Engine, name);
 
     protected override void OnCreate()
     {

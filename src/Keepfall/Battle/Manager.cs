@@ -76,8 +76,7 @@ public sealed class Manager : Behaviour
     public float GameSpeed => speed;
     public bool Surrendered => surrendered;
 
-    SceneObject Need(string name) =>
-        Engine.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
+    SceneObject Need(string name) => BattleLookups.Need(Engine, name);
 
     protected override void OnCreate()
     {
@@ -157,11 +156,21 @@ public sealed class Manager : Behaviour
         || (t > 0 && time > t && k <= 0)
         || (k > 0 && kills >= k && t <= 0);
 
+    int? _playerShown, _enemyShown;
+
+    // The text is made again only when the whole number changed, not every frame.
+    static void ShowStrength(Label? label, int value, ref int? shown)
+    {
+        if (label == null || shown == value) return;
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void OnFrame()
     {
         GetCastleStrength();
-        if (playerStrengthLabel != null) playerStrengthLabel.Text = ((int)playerCastleStrength).ToString(CultureInfo.InvariantCulture);
-        if (enemyStrengthLabel != null) enemyStrengthLabel.Text = ((int)enemyCastleStrength).ToString(CultureInfo.InvariantCulture);
+        ShowStrength(playerStrengthLabel, (int)playerCastleStrength, ref _playerShown);
+        ShowStrength(enemyStrengthLabel, (int)enemyCastleStrength, ref _enemyShown);
         // A side that had no castle parts shows an empty bar.
         if (enemyBar != null) enemyBar.FillAmount = enemyCastleStrengthStart > 0 ? enemyCastleStrength / enemyCastleStrengthStart : 0;
         if (playerBar != null) playerBar.FillAmount = playerCastleStrengthStart > 0 ? playerCastleStrength / playerCastleStrengthStart : 0;

@@ -15,10 +15,11 @@ public sealed class SoldierPose : Behaviour
     public SoldierKind kind;
     public Transform? body, legL, legR, armL, armR;
 
-    /// <summary>Beyond this distance from the main camera the limbs are not drawn (a simpler form stands in), so not posed.</summary>
+    /// <summary>Beyond this distance from the main camera the limbs are not posed until a window has drawn the soldier.</summary>
     public float poseDistance = 60f;
 
     Animator? _animator;
+    MeshRenderer? _look;
     // last angles set, so that limbs at rest are not touched every frame
     float _legL = float.NaN, _legR = float.NaN, _armL = float.NaN, _armR = float.NaN, _rollR = float.NaN, _lean = float.NaN, _bob = float.NaN;
 
@@ -29,7 +30,11 @@ public sealed class SoldierPose : Behaviour
         return true;
     }
 
-    protected override void OnStart() => _animator = GetBehaviour<Animator>();
+    protected override void OnStart()
+    {
+        _animator = GetBehaviour<Animator>();
+        _look = body?.Object.GetBehaviour<MeshRenderer>();
+    }
 
     static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathX.Deg2Rad);
     static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathX.Deg2Rad);
@@ -37,9 +42,15 @@ public sealed class SoldierPose : Behaviour
     protected override void OnLateFrame()
     {
         if (_animator == null || legL == null || legR == null || armL == null || armR == null || body == null) return;
-        Camera? cam = BattleLookups.MainCamera(Engine);
-        if (cam != null && Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > poseDistance * poseDistance) return;
         AnimatorStateInfo s = _animator.CurrentState;
+        if (_look != null) _look.ImpostorFrame = s.Name == SoldierAnimations.Attack ? Impostor.Attacking : Impostor.Walking;
+        // Drawn as its far form, the soldier shows no limbs to pose; before any drawing, distance decides.
+        if (_look?.ShowsFarForm is bool far)
+        {
+            if (far) return;
+        }
+        else if (BattleLookups.MainCamera(Engine) is { } cam
+                 && Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > poseDistance * poseDistance) return;
         float p = s.Phase;
         float wave = MathF.Sin(p * MathF.Tau);
         float legSwing = 0, armSwing = 0, bob = 0, lean = 0;
@@ -53,7 +64,7 @@ public sealed class SoldierPose : Behaviour
                 lean = 6;
                 break;
             case SoldierAnimations.Attack:
-                (rightArm, leftArm, rightRoll, lean) = Attack(p);
+                (rightArm, leftArm, rightRoll, lean) = AttackAngles(kind, p);
                 break;
             case SoldierAnimations.Spawn:
                 rightArm = -150;
@@ -76,8 +87,8 @@ public sealed class SoldierPose : Behaviour
         if (Changed(ref _lean, lean)) body.LocalRotation = Pitch(lean);
     }
 
-    // Right arm pitch, left arm pitch, right arm roll, body lean through one attack loop.
-    (float, float, float, float) Attack(float p)
+    /// <summary>Right arm pitch, left arm pitch, right arm roll and body lean at phase <paramref name="p"/> of one attack loop.</summary>
+    public static (float RightArm, float LeftArm, float RightRoll, float Lean) AttackAngles(SoldierKind kind, float p)
     {
         switch (kind)
         {

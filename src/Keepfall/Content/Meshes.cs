@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Keepfall.Battle;
 using Keepfall.Content.Art;
 using Keepfall.Engine;
 using Keepfall.Engine.Art;
@@ -25,6 +26,24 @@ public static class Meshes
 
     public static Mesh SoldierLow(SoldierKind kind, bool player) =>
         Get($"low.{kind}.{player}", () => Models.SoldierLow(kind, Side(player)));
+
+    /// <summary>A soldier's far form as pictures: mid-stride, and mid-swing of its attack.</summary>
+    public static Impostor SoldierImpostor(SoldierKind kind, bool player) =>
+        Cached($"impostor.{kind}.{player}", () =>
+        {
+            SoldierModel m = Soldier(kind, player);
+            var (right, left, _, lean) = SoldierPose.AttackAngles(kind, 0.3f);
+            Mesh[] frames =
+            [
+                m.Posed(-26, 26, 18, -18, 6, $"{kind}.walk"),
+                m.Posed(0, 0, left, right, lean, $"{kind}.attack"),
+            ];
+            float radius = frames.Max(f => MathF.Max(
+                MathF.Max(MathF.Abs(f.BoundsMin.X), MathF.Abs(f.BoundsMax.X)),
+                MathF.Max(MathF.Abs(f.BoundsMin.Z), MathF.Abs(f.BoundsMax.Z))));
+            float height = frames.Max(f => f.BoundsMax.Y);
+            return new Impostor($"{kind}.{player}", frames, height, radius);
+        });
 
     public static Mesh Tower(bool player) => Get($"tower.{player}", () => Models.Tower(Side(player)));
     public static Mesh Gate(bool player) => Get($"gate.{player}", () => Models.Gate(Side(player)));

@@ -59,9 +59,10 @@ public static class SoldierRig
             r.Mesh = mesh;
             r.LodMesh = low ?? MeshRenderer.EmptyMesh;
             r.LodOrigin = root.Transform;
-            r.LodDistance = 55;
+            r.LodHeight = model.Height;
             if (name == "body")
             {
+                r.Impostor = Meshes.SoldierImpostor(kind, player);
                 r.Shadow = true;
                 r.ShadowRadius = kind == SoldierKind.Giant ? 1.1f : 0.5f;
             }

@@ -40,11 +40,15 @@ public abstract class TapScreen : Behaviour
 
     protected override void OnStart() => Engine.Platform.SleepTimeout = NeverSleep;
 
+    // Once a press has started a scene change (fade shown), later taps and back keys must not start another.
+    bool leaving;
+
     protected override void OnFrame()
     {
+        if (leaving) return;
         BeforeTaps();
-        inputManager();
-        AfterTaps();
+        if (!leaving) inputManager();
+        if (!leaving) AfterTaps();
     }
 
     /// <summary>The back key when the screen tests it before the taps.</summary>
@@ -71,6 +75,12 @@ public abstract class TapScreen : Behaviour
     /// <summary>Scene change with press feedback: sound, squashed board, fade request, the screen's delay.</summary>
     public virtual IEnumerator loadLevel(string levelName)
     {
+        leaving = true;
+        return PressAndLoad(levelName);
+    }
+
+    IEnumerator PressAndLoad(string levelName)
+    {
         playSfx(menuTapSfx);
         if (objectTapped != null && !objectTapped.IsDestroyed) objectTapped.Transform.LocalScale = PressedScale;
         nowLoading.canFade = true;
@@ -79,7 +89,11 @@ public abstract class TapScreen : Behaviour
     }
 
     /// <summary>Scene change without press feedback.</summary>
-    public IEnumerator quitLevel(string levelName) => TapPicking.QuitLevel(this, menuTapSfx, levelName);
+    public IEnumerator quitLevel(string levelName)
+    {
+        leaving = true;
+        return TapPicking.QuitLevel(this, menuTapSfx, levelName);
+    }
 
     /// <summary>Asks the system to open a web address; a failure leaves the game where it is.</summary>
     protected void OpenAddress(string url)

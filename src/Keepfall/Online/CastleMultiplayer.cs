@@ -307,6 +307,7 @@ public sealed partial class CastleMultiplayer : Behaviour, IStreamObserver
         if (ui.goldText != null) ui.goldText.Text = gold.ToString(CultureInfo.InvariantCulture);
 
         if (Input.GetKeyDown(toggleSelectionMode)) ChangeSelectionMode();
-        else if (Input.GetKeyDown(clearSelection)) ClearSelection();
+        // An open panel (settings, the result) takes the back key before the selection does.
+        else if (Input.GetKeyDown(clearSelection) && !Keepfall.UI.PanelStack.Of(Engine).TakesBackKey(Input)) ClearSelection();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Engine;
 using Keepfall.Net;
+using Keepfall.UI;
 
 namespace Keepfall.Online;
 
@@ -87,5 +88,20 @@ public sealed class Lobby : Behaviour
         Engine.LoadScene(menuScene);
     }
 
-    public void LeaveRoom() => client?.LeaveRoom();
+    // The back key leaves as the Leave button does, once any open panel has taken it.
+    protected override void OnFrame()
+    {
+        if (PanelStack.Of(Engine).TakesBackKey(Input)) return;
+        if (Input.GetKeyDown(Key.Escape)) LeaveRoom();
+    }
+
+    bool leaving;
+
+    /// <summary>Back to the connect screen, once however often it is asked; with no room to leave, at once.</summary>
+    public void LeaveRoom()
+    {
+        if (leaving) return;
+        leaving = true;
+        if (client?.LeaveRoom() != true) Engine.LoadScene(menuScene);
+    }
 }

@@ -11,6 +11,9 @@ public sealed class MainMenu : Behaviour
     public Label? nameLabel;
     public SceneObject? nameScreen;
     public TextInput? nameInput;
+    /// <summary>Shown on the name panel when a confirm finds no name to take.</summary>
+    public Label? nameHint;
+    public const string EmptyNameHint = "Type a name first";
     public SceneObject? mainUI;
     public string inbetweenScene = "";
     /// <summary>Where the screen tells the player how connecting goes (optional).</summary>
@@ -129,6 +132,7 @@ public sealed class MainMenu : Behaviour
     /// </summary>
     public void NameBack()
     {
+        nameHint?.Object.SetActive(false);
         if (nameLabel is { Text.Length: > 0 }) nameScreen?.SetActive(false);
         else BacktoOnoff();
     }
@@ -138,6 +142,7 @@ public sealed class MainMenu : Behaviour
         if (nameInput == null) return;
         // As the service will show it (length and characters checked): a name of nothing visible is no name.
         string name = NameRules.SanitizeNick(nameInput.Text);
+        nameHint?.Object.SetActive(NameRules.IsBlank(name));
         if (NameRules.IsBlank(name)) return;
         client!.NickName = name;
         Engine.Preferences.SetString("Username", name);

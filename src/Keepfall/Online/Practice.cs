@@ -48,10 +48,11 @@ public sealed class PracticeOpponent : IDisposable
         _hostClient = OnlineSession.For(host).Client;
         LaunchOptions options = KeepfallGame.OptionsOf(host);
         Device = new GameEngine(new EngineOptions { Seed = (int)host.Random.NextUInt(), FixedStep = host.FixedStep, RethrowErrors = host.RethrowErrors });
-        // The same server and transport as the player; never a second room server of its own.
+        // The server the player is on now (a cluster may have sent it on) and the same transport; never a room
+        // server of its own.
         KeepfallGame.Register(Device, new LaunchOptions
         {
-            Server = options.Server, Name = ComputerName, NetSettings = options.NetSettings, EmbeddedServer = false,
+            Server = _hostClient.ServerAddress ?? options.Server, Name = ComputerName, NetSettings = options.NetSettings, EmbeddedServer = false,
             RegisterContent = options.RegisterContent, Links = options.Links,
         });
         Bot = new OnlineBot(strategy, (int)host.Random.NextUInt());

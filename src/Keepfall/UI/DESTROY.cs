@@ -35,11 +35,14 @@ public sealed class DESTROY : Behaviour
     public void DestroyObject4() => Next(image4, image5);
     public void DestroyObject5() => Next(image5, image6);
 
-    public void DestroyObject6()
+    public void DestroyObject6() => Close();
+
+    /// <summary>Done with the pages from any of them (the last one's button, or the back key): the game runs.</summary>
+    public void Close()
     {
         if (removed) return;
         removed = true;
-        image6?.SetActive(false);
+        foreach (SceneObject? page in new[] { image, image2, image3, image4, image5, image6 }) page?.SetActive(false);
         Time.Scale = 1;
         Destroy(this);
     }

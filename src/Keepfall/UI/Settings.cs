@@ -393,15 +393,22 @@ public sealed class Settings : Behaviour, ISettingsMenu
 
     // ---- opening and closing
 
+    // Time frozen by another panel (pause, start, how to play) before this one opened stays frozen on close.
+    bool resumeOnClose;
+
     public void openSettingsMenu()
     {
-        if (!multiplayer) Time.Scale = 0;
+        if (!multiplayer && settingsMenu is not { Active: true })
+        {
+            resumeOnClose = Time.Scale != 0;
+            Time.Scale = 0;
+        }
         settingsMenu?.SetActive(true);
     }
 
     public void closeSettingsMenu()
     {
-        if (!multiplayer) Time.Scale = 1;
+        if (!multiplayer && settingsMenu is { Active: true } && resumeOnClose) Time.Scale = 1;
         settingsMenu?.SetActive(false);
     }
 }

@@ -18,12 +18,26 @@ public sealed class SettingsStatus : Behaviour
     /// <summary>Shown while a changed setting applies only at the next start.</summary>
     public Label? restartNote;
 
+    float[] _shown = [];
+    float _volumeShown = float.NaN;
+
     protected override void OnFrame()
     {
-        foreach (var (slider, label, format) in values)
+        if (_shown.Length != values.Count) _shown = Enumerable.Repeat(float.NaN, values.Count).ToArray();
+        for (int i = 0; i < values.Count; i++)
+        {
+            var (slider, label, format) = values[i];
+            // a text is made only when the value moved, not every frame
+            if (slider.Value.Equals(_shown[i])) continue;
+            _shown[i] = slider.Value;
             Set(label, format == "P0" ? Percent(slider.Value) : slider.Value.ToString(format, CultureInfo.InvariantCulture));
+        }
         if (qualityInForce != null) Set(qualityInForce, Engine.Quality.LevelName);
-        if (volumeInForce != null) Set(volumeInForce, Percent(Engine.Audio.MasterVolume));
+        if (volumeInForce != null && !Engine.Audio.MasterVolume.Equals(_volumeShown))
+        {
+            _volumeShown = Engine.Audio.MasterVolume;
+            Set(volumeInForce, Percent(_volumeShown));
+        }
         if (restartNote != null) Set(restartNote, Engine.Quality.NeedsRestart ? QualitySettings.RestartNote : "");
     }
 

@@ -287,7 +287,7 @@ public static partial class Models
             weaponTip: SwordTip(r, 0.6f));
     }
 
-    /// <summary>A distant stand-in of a soldier, about two dozen triangles, with its type's mark.</summary>
+    /// <summary>A soldier's reduced mesh, about forty triangles: body, head, arms, weapon, a shield where it carries one, its type's mark.</summary>
     public static Mesh SoldierLow(SoldierKind kind, Color side)
     {
         var b = new MeshBuilder(kind.ToString().ToLowerInvariant() + ".low");
@@ -337,6 +337,21 @@ public static partial class Models
                 _ => (0.75f, 0.8f, Palette.Steel),
             };
             b.Cylinder(new Vector3(0.36f * thin, stick.bottom, 0.08f), 0.04f, stick.length, stick.color, sides: 3, capBottom: false);
+
+            // Arms hanging from the shoulders, so the outline reads as a person and not a post.
+            Color armColor = kind switch
+            {
+                SoldierKind.Skeleton => Palette.Bone,
+                SoldierKind.Giant => Palette.GiantSkin,
+                SoldierKind.Axeman => Palette.Skin,
+                SoldierKind.Knight => Palette.Steel,
+                _ => side,
+            };
+            const BoxFaces sides4 = BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back;
+            for (int s = -1; s <= 1; s += 2)
+                b.Box(new Vector3(s * 0.3f * thin, 1.05f, 0.02f), new Vector3(0.12f * thin, 0.56f, 0.13f), armColor, sides4);
+            if (kind is SoldierKind.Footman or SoldierKind.Knight or SoldierKind.Skeleton)
+                b.Box(new Vector3(-0.4f * thin, 0.95f, 0.1f), new Vector3(0.05f, 0.44f, 0.4f), side, sides4);
         }
         return b.Build();
     }

@@ -50,12 +50,23 @@ public sealed record SoldierModel(
     ];
 
     /// <summary>All parts in the rest pose as one mesh (portraits, distant crowds, tests).</summary>
-    public Mesh RestPose()
+    public Mesh RestPose() => Posed(0, 0, 0, 0);
+
+    /// <summary>
+    /// All parts as one mesh with each limb pitched about its pivot (degrees, as the soldier's pose turns them) and
+    /// the body, arms with it, leaning by <paramref name="lean"/>.
+    /// </summary>
+    public Mesh Posed(float legL, float legR, float armL, float armR, float lean = 0, string? name = null)
     {
-        var b = new MeshBuilder(Kind.ToString().ToLowerInvariant());
-        foreach (var part in Parts)
-            using (b.Push(part.Pivot))
-                b.Combine(part.Mesh);
+        var b = new MeshBuilder(name ?? Kind.ToString().ToLowerInvariant());
+        using (b.Push(Vector3.Zero, new Vector3(lean, 0, 0)))
+        {
+            b.Combine(Body);
+            using (b.Push(ShoulderL, new Vector3(armL, 0, 0))) b.Combine(ArmL);
+            using (b.Push(ShoulderR, new Vector3(armR, 0, 0))) b.Combine(ArmR);
+        }
+        using (b.Push(HipL, new Vector3(legL, 0, 0))) b.Combine(LegL);
+        using (b.Push(HipR, new Vector3(legR, 0, 0))) b.Combine(LegR);
         return b.Build();
     }
 }

@@ -69,6 +69,8 @@ public static class HowToPlayContent
         pages.image4 = built[3];
         pages.image5 = built[4];
         pages.image6 = built[5];
+        // The back key closes the pages as a whole, whichever one is showing.
+        foreach (SceneObject page in built) PanelStack.Of(e).Register(page, pages.Close);
         return pages;
     }
 }

@@ -306,7 +306,10 @@ public static class OnlineSoldiers
             if (soldier.FindPath(path)?.GetBehaviour<MeshRenderer>() is { } r)
             {
                 r.Mesh = mesh;
-                if (low != null) r.LodMesh = low;
+                r.LodHeight = model.Height;
+                if (low == null) return;
+                r.LodMesh = low;
+                r.Impostor = Meshes.SoldierImpostor(kind, player);
             }
         }
         Set("Model/body", model.Body, Meshes.SoldierLow(kind, player));

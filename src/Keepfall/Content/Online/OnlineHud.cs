@@ -64,7 +64,9 @@ public static class OnlineHud
         fit.spacing = 8;
         ui.characterList = row;
 
-        Button select = TextButton(e, "Selection button", bottom, "Select (space)", UiAnchor.Left, new Vector2(14, 0), new Vector2(150, 46), null, 15);
+        // Touch play has no space bar to name; the words are the single-player touch HUD's.
+        string selectText = KeepfallGame.OptionsOf(e).Touch ? "Select troops" : "Select (space)";
+        Button select = TextButton(e, "Selection button", bottom, selectText, UiAnchor.Left, new Vector2(14, 0), new Vector2(150, 46), null, 15);
         ui.selectionButton = select.GetBehaviour<Image>();
 
         SceneObject bomb = Widget(e, Names.Battle.BombButton, bottom, UiAnchor.Right, new Vector2(-16, -8), new Vector2(130, 92));
@@ -116,6 +118,7 @@ public static class OnlineHud
         ui.battleResultKilledAllies = Row(e, board, "Soldiers lost", "Battle result killed allies", 184);
         TextButton(e, "Back to menu button", board, "Back to menu", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(220, 52), init.LoadMenu, 21);
         ui.battleResultPanel = result;
+        Keepfall.UI.PanelStack.Of(e).Register(result, init.LoadMenu);
         // Its tint shows the result: the dim sheet is the panel's image.
 
         SettingsContent.AddSettingsMenu(e, canvasObject, multiplayer: true);

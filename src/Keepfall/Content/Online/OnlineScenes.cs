@@ -58,6 +58,9 @@ public static class OnlineScenes
         input.FontSize = 24;
         input.OnSubmit.Add(_ => menu.SubmitName());
         menu.nameInput = input;
+        menu.nameHint = Text(e, "Name hint", nameScreen, MainMenu.EmptyNameHint, 17, UiAlign.Center, Color.FromHex("#9A2A1A"), bold: true,
+             anchor: UiAnchor.StretchTop, position: new Vector2(0, 147), box: new Vector2(-40, 22));
+        menu.nameHint.Object.SetActive(false);
         TextButton(e, "Confirm name button", nameScreen, "Confirm", UiAnchor.Bottom, new Vector2(70, -26), new Vector2(180, 52), menu.SubmitName, 22);
         TextButton(e, "Name back button", nameScreen, "Back", UiAnchor.Bottom, new Vector2(-130, -26), new Vector2(120, 52), menu.NameBack, 20);
         menu.nameScreen = nameScreen;

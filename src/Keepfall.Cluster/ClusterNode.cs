@@ -1,0 +1,296 @@
+using System.Net;
+using System.Net.Sockets;
+using Keepfall.Net.Server;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
+using Orleans.Runtime;
+
+namespace Keepfall.Cluster;
+
+/// <summary>A room server's load as the directory shows it.</summary>
+public readonly record struct NodeLoad(int Rooms, int Devices);
+
+public sealed class ClusterNodeOptions
+{
+    /// <summary>"HOST:PORT" where players reach this node's room server; also the node's id in the cluster.</summary>
+    public required string PublicAddress { get; init; }
+    public required ClusterSecret Secret { get; init; }
+    /// <summary>"HOST:PORT" of the Redis that holds the cluster's membership.</summary>
+    public string? Redis { get; init; }
+    /// <summary>Instead of <see cref="Redis"/>: sets up clustering and endpoints itself (tests).</summary>
+    public Action<ISiloBuilder>? Clustering { get; init; }
+    /// <summary>TCP port of this node's silo; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+    public string ClusterId { get; init; } = "keepfall";
+    public ClusterSettings Settings { get; init; } = new();
+    public ClusterTime Time { get; init; } = ClusterTime.System;
+    public Action<string>? Log { get; init; }
+
+    /// <summary>"redis://HOST:PORT" to "HOST:PORT"; a clear message for anything else.</summary>
+    public static string ParseRedisUrl(string url)
+    {
+        const string scheme = "redis://";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"--cluster: '{url}' is not redis://HOST:PORT");
+        string rest = url[scheme.Length..].TrimEnd('/');
+        if (!TrySplitHostPort(rest, out _, out _))
+            throw new ArgumentException($"--cluster: '{url}' is not redis://HOST:PORT");
+        return rest;
+    }
+
+    public static bool TrySplitHostPort(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, null, out port)
+            || port is < 1 or > 65535)
+            return false;
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
+    }
+}
+
+/// <summary>
+/// This room server's part in the cluster: a silo, the load reports to the directory, and matchmaking
+/// through the cluster's grains with tickets for players sent elsewhere.
+/// </summary>
+public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
+{
+    readonly IHost _host;
+    readonly IGrainFactory _grains;
+    readonly RoomTickets _tickets;
+    readonly ClusterNodeOptions _options;
+    readonly Func<NodeLoad> _load;
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _reporting;
+    readonly SiloAddress _silo;
+    int _failedReports;
+
+    public string NodeId => _options.PublicAddress;
+
+    ClusterNode(IHost host, ClusterNodeOptions options, Func<NodeLoad> load)
+    {
+        _host = host;
+        _options = options;
+        _load = load;
+        _grains = host.Services.GetRequiredService<IGrainFactory>();
+        _silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        _tickets = new RoomTickets(options.Secret, options.Time, NodeId, options.Settings.TicketLifetime);
+        _reporting = Task.Run(ReportLoop);
+    }
+
+    /// <summary>Starts the silo, joins the cluster and reports this node once before returning.</summary>
+    public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Func<NodeLoad> load, CancellationToken cancel = default)
+    {
+        if (!ClusterNodeOptions.TrySplitHostPort(options.PublicAddress, out string publicHost, out _))
+            throw new ArgumentException($"--public: '{options.PublicAddress}' is not HOST:PORT");
+        if (options.Redis is null && options.Clustering is null)
+            throw new ArgumentException("a cluster node needs Redis or its own clustering");
+
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.Log is { } log) builder.Logging.AddProvider(new LineLogger(log));
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = "keepfall";
+            });
+            if (options.Clustering is { } own)
+            {
+                own(silo);
+            }
+            else
+            {
+                IPAddress ip = AdvertisedAddress(publicHost);
+                int port = options.SiloPort == 0 ? FreeTcpPort(ip) : options.SiloPort;
+                silo.UseRedisClustering(options.Redis!);
+                // No gateway: players never talk to Orleans, only room servers do, from inside their silo.
+                // The silo listens on that one address only: its traffic is not authenticated.
+                silo.ConfigureEndpoints(ip, port, gatewayPort: 0, listenOnAnyHostAddress: false);
+            }
+            silo.AddKeepfallCluster(options.Settings, options.Time);
+        });
+        var host = builder.Build();
+        await host.StartAsync(cancel);
+        var node = new ClusterNode(host, options, load);
+        await node.ReportOnce();
+        return node;
+    }
+
+    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey)
+    {
+        MatchResult r;
+        try
+        {
+            var matchmaking = _grains.GetGrain<IMatchmakingGrain>(matchKey);
+            r = await matchmaking.JoinOrCreate(NodeId);
+            if (r.Outcome == MatchOutcome.NoNode)
+            {
+                // The directory lost its silo and has not heard from anyone yet; this node is alive, so say so.
+                await ReportOnce();
+                r = await matchmaking.JoinOrCreate(NodeId);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _options.Log?.Invoke($"cluster: matchmaking failed: {e.GetType().Name}: {e.Message}");
+            return MatchDecision.Failed("matchmaking is not reachable");
+        }
+        if (r.Outcome == MatchOutcome.NoNode) return MatchDecision.Failed("no room server can take a room");
+        if (r.NodeId == NodeId) return MatchDecision.Local(r.Room);
+        return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
+    }
+
+    public string? Redeem(string ticket, string matchKey, out string refusal)
+    {
+        var check = _tickets.Redeem(ticket, out var grant);
+        refusal = check switch
+        {
+            TicketCheck.Valid when grant.GameVersion != matchKey => "ticket for another game version or other room rules",
+            TicketCheck.Valid => "",
+            _ => $"ticket {check.ToString().ToLowerInvariant()}",
+        };
+        return refusal.Length == 0 ? grant.Room : null;
+    }
+
+    public void StoppedWaiting(string matchKey, string room) =>
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room), $"close room {room}");
+
+    public void StillWaiting(string matchKey, string room) =>
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId), $"list room {room} again");
+
+    async Task Quietly(Task call, string what)
+    {
+        try
+        {
+            await call;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _options.Log?.Invoke($"cluster: could not {what}: {e.GetType().Name}");
+        }
+    }
+
+    Task ReportOnce()
+    {
+        var load = _load();
+        return _grains.GetGrain<INodeDirectoryGrain>(0).Refresh(new NodeReport(NodeId, _options.PublicAddress, load.Rooms, load.Devices, _silo));
+    }
+
+    async Task ReportLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(_options.Settings.RefreshEvery, _stop.Token);
+                await ReportOnce();
+                _failedReports = 0;
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One line when it starts failing, not one every few seconds.
+                if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Waits until the directory lists at least this many nodes (it converges within a refresh or two).</summary>
+    public async Task<bool> WaitForNodesAsync(int count, TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        while (!timeout.IsCancellationRequested)
+        {
+            if ((await _grains.GetGrain<INodeDirectoryGrain>(0).GetNodes()).Length >= count) return true;
+            try
+            {
+                await Task.Delay(100, timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Stops without a word to the cluster, as a node that dies does (tests).</summary>
+    internal async Task DieAsync()
+    {
+        _stop.Cancel();
+        await _reporting;
+        await _host.StopAsync(CancellationToken.None);
+        _host.Dispose();
+    }
+
+    /// <summary>Leaves the directory first, so that no new player is sent here while the silo stops.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        await _reporting;
+        try
+        {
+            await _grains.GetGrain<INodeDirectoryGrain>(0).Leave(NodeId).WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _options.Log?.Invoke($"cluster: could not leave the directory: {e.GetType().Name}");
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await _host.StopAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        _host.Dispose();
+        _stop.Dispose();
+    }
+
+    static IPAddress AdvertisedAddress(string host)
+    {
+        if (IPAddress.TryParse(host, out var ip)) return ip;
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        foreach (var a in Dns.GetHostAddresses(host))
+            if (a.AddressFamily == AddressFamily.InterNetwork) return a;
+        throw new ArgumentException($"--public: cannot resolve '{host}' to an IPv4 address");
+    }
+
+    public static int FreeTcpPort(IPAddress ip)
+    {
+        var probe = new TcpListener(ip, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    sealed class LineLogger(Action<string> log) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+        {
+            if (!IsEnabled(level)) return;
+            string text = format(state, e);
+            // Advice about the garbage collector mode, not a fault: room servers run the workstation one.
+            if (text.Contains("ServerGC", StringComparison.Ordinal)) return;
+            log($"orleans {level}: {text}");
+        }
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,133 @@
+using Microsoft.Extensions.Options;
+using Orleans;
+
+namespace Keepfall.Cluster;
+
+/// <summary>
+/// One per game version. Orleans runs one call of a grain at a time, so join-or-create is atomic across
+/// the cluster: two players who press Battle together get one room.
+/// </summary>
+[KeepAlive]
+public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings> settings) : Grain, IMatchmakingGrain
+{
+    readonly ClusterSettings _settings = settings.Value;
+    // Oldest first; rooms for two, so a room leaves the list when its second player is sent to it.
+    readonly LinkedList<OpenRoom> _open = new();
+    readonly Dictionary<string, LinkedListNode<OpenRoom>> _byName = new();
+
+    NodeInfo[] _nodes = [];
+    HashSet<string> _gone = new();
+    readonly Dictionary<string, int> _placedSince = new();
+    DateTimeOffset _nodesReadAt = DateTimeOffset.MinValue;
+
+    public async Task<MatchResult> JoinOrCreate(string entryNodeId)
+    {
+        await ReadDirectoryIfOld();
+
+        // The oldest room on a node the directory lists; rooms of a node it has not heard from since it
+        // restarted wait, neither given away nor dropped, until it does or the node is known gone.
+        for (var r = _open.First; r is not null; r = r.Next)
+        {
+            var room = r.Value;
+            if (AddressOf(room.NodeId) == "") continue;
+            Remove(room.Room);
+            Count(room.NodeId);
+            return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
+        }
+
+        string? node = Place(entryNodeId);
+        if (node is null || AddressOf(entryNodeId) == "")
+        {
+            // The entry node is alive (it asks) but not listed: the list is older than its last report.
+            await ReadDirectoryIfOld(force: true);
+            node = Place(entryNodeId);
+            // Still not listed (a directory that restarted moments ago): its load is unknown, so the room
+            // stays where the player already is.
+            if (AddressOf(entryNodeId) == "" && entryNodeId.Length > 0 && !_gone.Contains(entryNodeId)) node = entryNodeId;
+        }
+        if (node is null) return new MatchResult(MatchOutcome.NoNode, "", "", "");
+
+        // Unique across activations: a restarted grain must not hand out a name still in use on some node.
+        string name = Guid.NewGuid().ToString("N");
+        var open = new OpenRoom(name, node);
+        _byName[name] = _open.AddLast(open);
+        Count(node);
+        return new MatchResult(MatchOutcome.Created, name, node, ReachOf(node));
+    }
+
+    public Task Close(string room)
+    {
+        Remove(room);
+        return Task.CompletedTask;
+    }
+
+    public async Task Reopen(string room, string nodeId)
+    {
+        // The node asking is alive, even if the directory has not heard from it yet.
+        if (_byName.ContainsKey(room)) return;
+        await ReadDirectoryIfOld();
+        _byName[room] = _open.AddLast(new OpenRoom(room, nodeId));
+    }
+
+    public Task<OpenRoom[]> GetOpenRooms()
+    {
+        var rooms = new OpenRoom[_open.Count];
+        _open.CopyTo(rooms, 0);
+        return Task.FromResult(rooms);
+    }
+
+    string? Place(string entryNodeId)
+    {
+        var ids = new string[_nodes.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = _nodes[i].NodeId;
+        return Placement.Pick(ids, DevicesOf, entryNodeId, _settings.EntryNodeDeviceThreshold);
+    }
+
+    async Task ReadDirectoryIfOld(bool force = false)
+    {
+        var now = time.Now;
+        if (!force && now - _nodesReadAt < _settings.DirectoryCacheFor) return;
+        var view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        _nodes = view.Nodes;
+        _nodesReadAt = now;
+        _placedSince.Clear();
+        // A node that is gone takes its waiting rooms with it. A node merely missing from a directory
+        // that restarted moments ago is no news of a loss: it has not reported since.
+        var live = new HashSet<string>();
+        foreach (var n in _nodes) live.Add(n.NodeId);
+        var gone = _gone = new HashSet<string>(view.Gone);
+        for (var r = _open.First; r is not null;)
+        {
+            var next = r.Next;
+            string node = r.Value.NodeId;
+            if (gone.Contains(node) || (view.Settled && !live.Contains(node))) Remove(r.Value.Room);
+            r = next;
+        }
+    }
+
+    void Remove(string room)
+    {
+        if (!_byName.Remove(room, out var node)) return;
+        _open.Remove(node);
+    }
+
+    void Count(string node) => _placedSince[node] = _placedSince.GetValueOrDefault(node) + 1;
+
+    int DevicesOf(string node)
+    {
+        int reported = 0;
+        foreach (var n in _nodes)
+            if (n.NodeId == node) reported = n.Devices;
+        return reported + _placedSince.GetValueOrDefault(node);
+    }
+
+    string AddressOf(string node)
+    {
+        foreach (var n in _nodes)
+            if (n.NodeId == node) return n.Address;
+        return "";
+    }
+
+    /// <summary>Where players reach a node; a node's id is its public address when the directory does not know it yet.</summary>
+    string ReachOf(string node) => AddressOf(node) is { Length: > 0 } a ? a : node;
+}

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Keepfall.Net.Protocol;
+
+namespace Keepfall.Net.Server;
+
+/// <summary>
+/// Matchmaking through a cluster: the answer comes back on another thread and is handled here at the
+/// next poll. A room the cluster placed here is named by the cluster and made by whichever of its two
+/// players arrives first.
+/// </summary>
+public sealed partial class RoomServer
+{
+    const int MaxRematches = 3;
+    const double StillWaitingEvery = 10;
+
+    /// <summary>
+    /// What a player asked the cluster for: the key it is matched on (game version, and the rules when it
+    /// brought some), the rules a room made for it gets, and the failure it hears when no room is found.
+    /// </summary>
+    readonly record struct ClusterAsk(string Key, RoomRules? Rules, Kind Failed);
+
+    readonly ConcurrentQueue<(int Peer, ClusterAsk Ask, int Rematches, MatchDecision Decision)> _decided = new();
+    readonly Dictionary<string, Room> _clusterRooms = new(StringComparer.Ordinal);
+    double _nextStillWaiting;
+
+    /// <summary>
+    /// The key players are matched on: the game version alone for rooms without rules, else the version
+    /// and a digest of the rules, short enough for a ticket and equal for equal rules.
+    /// </summary>
+    internal static string ClusterKey(string version, RoomRules? rules)
+    {
+        if (rules is null) return version;
+        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(rules.Key));
+        return $"{version}#{Convert.ToHexStringLower(digest, 0, 8)}";
+    }
+
+    void MatchInCluster(Peer peer, ClusterAsk ask, int rematches)
+    {
+        peer.Matching = true;
+        int id = peer.Id;
+        Task<MatchDecision> asked;
+        try
+        {
+            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key);
+        }
+        catch (Exception e)
+        {
+            asked = Task.FromException<MatchDecision>(e);
+        }
+        asked.ContinueWith(t => _decided.Enqueue((id, ask, rematches,
+                t.IsCompletedSuccessfully ? t.Result : MatchDecision.Failed($"matchmaking failed: {t.Exception?.InnerException?.Message}"))),
+            TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A player sent here by a redirect, with the ticket and what it first asked for: join-random, or
+    /// join-or-create with its rules, which the ticket must have been issued for.
+    /// </summary>
+    string? HandleJoinTicket(Peer peer, ref PacketReader r)
+    {
+        string ticket = r.Str(Wire.MaxTicketBytes);
+        bool orCreate = r.Bool();
+        var rules = orCreate && r.Bool() ? RoomRules.Read(ref r) : null;
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        var ask = new ClusterAsk(ClusterKey(peer.Version, rules), rules, orCreate ? Kind.CreateRoomFailed : Kind.JoinRandomFailed);
+        if (peer.Room is not null || peer.Matching)
+        {
+            SendEmpty(peer, ask.Failed);
+            return "already in a room";
+        }
+        if (_s.Matchmaker is null)
+        {
+            SendEmpty(peer, ask.Failed);
+            return "this server is not in a cluster";
+        }
+        string? room = _s.Matchmaker.Redeem(ticket, ask.Key, out string refusal);
+        if (room is null)
+        {
+            SendEmpty(peer, ask.Failed);
+            return refusal;
+        }
+        EnterClusterRoom(peer, room, ask, rematches: 0);
+        return null;
+    }
+
+    void ClusterStep()
+    {
+        while (_decided.TryDequeue(out var d))
+        {
+            var decision = d.Decision;
+            if (!_peers.TryGetValue(d.Peer, out var peer) || peer.Closed || !peer.Matching)
+            {
+                // Nobody will come for a room that was only a name: do not send anyone else to it.
+                if (decision is { IsRedirect: false, Failure: null } && !_clusterRooms.ContainsKey(decision.Room))
+                    _s.Matchmaker!.StoppedWaiting(d.Ask.Key, decision.Room);
+                continue;
+            }
+            peer.Matching = false;
+            if (decision.Failure is { } why)
+            {
+                Log($"no room for {Describe(peer)}: {why}");
+                SendEmpty(peer, d.Ask.Failed);
+            }
+            else if (decision.IsRedirect) SendRedirect(peer, decision.RedirectAddress!, decision.Ticket!);
+            else EnterClusterRoom(peer, decision.Room, d.Ask, d.Rematches);
+        }
+
+        // A waiting room whose listing was lost (its second player gave up on the way, or matchmaking
+        // restarted) is listed again; a player sent to a room that filled meanwhile is matched anew.
+        double now = Now;
+        if (now < _nextStillWaiting) return;
+        _nextStillWaiting = now + StillWaitingEvery;
+        foreach (var room in _clusterRooms.Values)
+            if (!room.EverFull && room.Open && room.Players.Count == 1 && now - room.WaitingSince > StillWaitingEvery)
+                _s.Matchmaker!.StillWaiting(room.ClusterKey, room.Name);
+    }
+
+    /// <summary>The first of a placed room's players to arrive makes it, with the rules that player brought.</summary>
+    void EnterClusterRoom(Peer peer, string name, ClusterAsk ask, int rematches)
+    {
+        if (!_clusterRooms.TryGetValue(name, out var room))
+        {
+            if (_roomCount >= _s.MaxRooms)
+            {
+                Log("room limit reached");
+                SendEmpty(peer, ask.Failed);
+                return;
+            }
+            room = OpenRoom(peer.Version, 2, name, ask.Key, ask.Rules);
+        }
+        else if (room.Players.Count >= room.MaxPlayers || !room.Open || room.Version != peer.Version || room.ClusterKey != ask.Key)
+        {
+            if (rematches >= MaxRematches) SendEmpty(peer, ask.Failed);
+            else MatchInCluster(peer, ask, rematches + 1);
+            return;
+        }
+        Join(peer, room);
+    }
+
+    void SendRedirect(Peer peer, string address, string ticket)
+    {
+        int at = peer.Out.BeginFrame(Kind.Redirect);
+        peer.Out.Str(address);
+        peer.Out.Str(ticket);
+        peer.Out.EndFrame(at);
+        MarkDirty(peer);
+    }
+}

@@ -1,0 +1,150 @@
+namespace Keepfall.Cluster.Tests;
+
+[Collection(ClusterCollection.Name)]
+public sealed class MatchmakingTests(ClusterFixture fx)
+{
+    static readonly string[] Nodes = ["node-a", "node-b", "node-c"];
+    INodeDirectoryGrain Directory => fx.Grains.GetGrain<INodeDirectoryGrain>(0);
+
+    async Task Report(string node, int devices) =>
+        await Directory.Refresh(new NodeReport(node, $"127.0.0.1:{5100 + node[^1]}", devices / 2, devices, null));
+
+    async Task ReportAll(int devices = 0)
+    {
+        foreach (string n in Nodes) await Report(n, devices);
+    }
+
+    /// <summary>Each test its own game version, so its matchmaking grain starts empty.</summary>
+    IMatchmakingGrain Matchmaking(string version) => fx.Grains.GetGrain<IMatchmakingGrain>(version);
+
+    [Fact]
+    public async Task Two_hundred_players_at_once_make_one_hundred_rooms_of_two()
+    {
+        await ReportAll();
+        var mm = Matchmaking("storm");
+        var calls = new Task<MatchResult>[200];
+        using var go = new ManualResetEventSlim();
+        for (int i = 0; i < calls.Length; i++)
+        {
+            string entry = Nodes[i % 3];
+            calls[i] = Task.Run(() =>
+            {
+                go.Wait();
+                return mm.JoinOrCreate(entry);
+            });
+        }
+        go.Set();
+        var results = await Task.WhenAll(calls);
+
+        var rooms = results.GroupBy(r => r.Room).ToList();
+        Assert.Equal(100, rooms.Count);
+        foreach (var room in rooms)
+        {
+            Assert.Equal([MatchOutcome.Joined, MatchOutcome.Created], room.Select(r => r.Outcome).Order());
+            Assert.Single(room.Select(r => r.NodeId).Distinct());
+            Assert.Contains(room.First().NodeId, Nodes);
+        }
+        Assert.Empty(await mm.GetOpenRooms());
+    }
+
+    [Fact]
+    public async Task Players_entering_through_different_nodes_meet_on_the_node_of_the_room()
+    {
+        await ReportAll();
+        var mm = Matchmaking("meet");
+        var first = await mm.JoinOrCreate("node-b");
+        var second = await mm.JoinOrCreate("node-c");
+
+        Assert.Equal((MatchOutcome.Created, "node-b"), (first.Outcome, first.NodeId));
+        Assert.Equal((MatchOutcome.Joined, first.Room, "node-b"), (second.Outcome, second.Room, second.NodeId));
+        Assert.Equal($"127.0.0.1:{5100 + 'b'}", second.NodeAddress);
+    }
+
+    [Fact]
+    public async Task A_closed_room_gets_no_second_player()
+    {
+        await ReportAll();
+        var mm = Matchmaking("closed");
+        var gone = await mm.JoinOrCreate("node-a");
+        await mm.Close(gone.Room);
+
+        var next = await mm.JoinOrCreate("node-a");
+        Assert.Equal(MatchOutcome.Created, next.Outcome);
+        Assert.NotEqual(gone.Room, next.Room);
+    }
+
+    [Fact]
+    public async Task A_busy_entry_node_sends_new_rooms_to_the_least_loaded_node()
+    {
+        await Report("node-a", 150);
+        await Report("node-b", 40);
+        await Report("node-c", 20);
+        fx.Clock.Advance(ClusterFixture.Settings.DirectoryCacheFor);   // let matchmaking read the loads just reported
+        var mm = Matchmaking("busy");
+
+        var placed = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            var r = await mm.JoinOrCreate("node-a");
+            Assert.Equal(MatchOutcome.Created, r.Outcome);
+            await mm.Close(r.Room);
+            placed.Add(r.NodeId);
+        }
+        // node-c takes rooms until it holds as many devices as node-b, then they share.
+        Assert.Equal(Enumerable.Repeat("node-c", 20), placed.Take(20));
+        Assert.DoesNotContain("node-a", placed);
+        Assert.Equal(5, placed.Skip(20).Count(n => n == "node-b"));
+        await ReportAll();
+    }
+
+    [Fact]
+    public async Task A_node_that_stops_refreshing_is_dropped_with_its_open_rooms()
+    {
+        await ReportAll();
+        fx.Clock.Advance(ClusterFixture.Settings.DirectoryCacheFor);
+        var mm = Matchmaking("silent");
+        var waiting = await mm.JoinOrCreate("node-c");
+        Assert.Equal("node-c", waiting.NodeId);
+
+        // node-a and node-b keep refreshing; node-c falls silent.
+        for (var t = TimeSpan.Zero; t <= ClusterFixture.Settings.DropAfter; t += ClusterFixture.Settings.RefreshEvery)
+        {
+            fx.Clock.Advance(ClusterFixture.Settings.RefreshEvery);
+            await Report("node-a", 0);
+            await Report("node-b", 0);
+        }
+
+        Assert.Equal(["node-a", "node-b"], (await Directory.GetNodes()).Select(n => n.NodeId));
+        var next = await mm.JoinOrCreate("node-c");
+        Assert.Equal(MatchOutcome.Created, next.Outcome);
+        Assert.NotEqual("node-c", next.NodeId);
+        Assert.DoesNotContain(await mm.GetOpenRooms(), r => r.NodeId == "node-c");
+        await mm.Close(next.Room);
+        await ReportAll();
+    }
+
+    [Fact]
+    public async Task A_node_that_leaves_gets_no_new_rooms()
+    {
+        await ReportAll();
+        await Directory.Leave("node-a");
+        fx.Clock.Advance(ClusterFixture.Settings.DirectoryCacheFor);
+        var mm = Matchmaking("left");
+
+        var r = await mm.JoinOrCreate("node-a");
+        Assert.Equal(MatchOutcome.Created, r.Outcome);
+        Assert.NotEqual("node-a", r.NodeId);
+        await ReportAll();
+    }
+
+    [Fact]
+    public async Task With_no_node_alive_matchmaking_says_so()
+    {
+        foreach (string n in Nodes) await Directory.Leave(n);
+        fx.Clock.Advance(ClusterFixture.Settings.DirectoryCacheFor);
+        var r = await Matchmaking("empty").JoinOrCreate("node-a");
+        Assert.Equal(MatchOutcome.NoNode, r.Outcome);
+        await ReportAll();
+        fx.Clock.Advance(ClusterFixture.Settings.DirectoryCacheFor);
+    }
+}

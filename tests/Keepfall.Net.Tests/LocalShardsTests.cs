@@ -1,0 +1,69 @@
+using Keepfall.Net.Server;
+using Keepfall.Net.Transport;
+
+namespace Keepfall.Net.Tests;
+
+/// <summary>One server over three room servers of this process: players all enter through the first.</summary>
+public class LocalShardsTests
+{
+    [Fact]
+    public void Players_entering_through_one_port_fill_rooms_of_two_spread_over_the_shards()
+    {
+        ServerSettings first = null!;
+        using var net = new TestNet(Link.Udp, s =>
+        {
+            first = s;
+            s.MaxConnectionsPerAddress = 1000;
+        });
+        var others = new List<RoomServer>();
+        var all = new List<ServerSettings> { first };
+        for (int i = 0; i < 2; i++)
+        {
+            var s = new ServerSettings { BindAddress = "127.0.0.1", Udp = new LiteNetOptions { DisconnectTimeoutMs = 2000 }, MaxConnectionsPerAddress = 1000 };
+            var server = new RoomServer(s);
+            Assert.True(server.Start(0));
+            others.Add(server);
+            all.Add(s);
+            net.EveryStep.Add(server.Poll);
+        }
+        var servers = new[] { net.Server }.Concat(others).ToArray();
+        var shards = new LocalShards(servers.Select(s => s.Port).ToList(), i => servers[i].GetStats().Clients);
+        for (int i = 0; i < all.Count; i++) all[i].Matchmaker = shards.For(i);
+        try
+        {
+            var players = Enumerable.Range(0, 40).Select(i => net.Device($"p{i}")).ToList();
+            foreach (var p in players) p.Matchmake();
+            net.Until(() => players.All(p => p.Client.InRoom && p.Client.PlayerCount == 2), 20, "40 players in rooms of two");
+
+            var rooms = players.GroupBy(p => (p.Client.ServerAddress, p.Client.Room!.Name)).ToList();
+            Assert.Equal(20, rooms.Count);
+            Assert.All(rooms, r => Assert.Equal(2, r.Count()));
+            Assert.Equal(20, servers.Sum(s => s.GetStats().Rooms));
+            // The entry port is busy with everyone connecting, so the rooms go to the others.
+            Assert.True(servers.Count(s => s.GetStats().Rooms > 0) >= 2, "rooms spread over the shards");
+        }
+        finally
+        {
+            foreach (var s in others) s.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown")]
+    [InlineData("used")]
+    [InlineData("other port")]
+    [InlineData("other version")]
+    public async Task A_ticket_opens_its_room_on_its_shard_once(string misuse)
+    {
+        var shards = new LocalShards([5001, 5002], _ => 0);
+        shards.For(1).StillWaiting("1", "waiting");   // shard 1 holds a waiting room
+        var d = await shards.For(0).JoinOrCreateAsync("1");
+        Assert.Equal(":5002", d.RedirectAddress);
+        string ticket = misuse == "unknown" ? "00" : d.Ticket!;
+        if (misuse == "used") Assert.Equal("waiting", shards.For(1).Redeem(ticket, "1", out _));
+        int at = misuse == "other port" ? 0 : 1;
+        string version = misuse == "other version" ? "2" : "1";
+        Assert.Null(shards.For(at).Redeem(ticket, version, out string why));
+        Assert.NotEmpty(why);
+    }
+}
