@@ -286,6 +286,8 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         Replay replay = Replay.Load(BattleRecorder.Of(rec)!.LastFile!);
 
         GameEngine e = Game(null, seed: 9);
+        e.RunFrames(500);
+        double before = e.Time.NowPrecise;
         PreferenceStore own = e.Preferences;
         var hands = new ManualInput();
         e.InputSource = hands;
@@ -324,5 +326,7 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Null(e.Playback);
         Assert.Same(own, e.Preferences);
         Assert.Same(hands, e.InputSource);
+        // The game's clock is where it was before the replay, so timers of what outlives scenes still hold.
+        Assert.Equal(before, e.Time.NowPrecise);
     }
 }

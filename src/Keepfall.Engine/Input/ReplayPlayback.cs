@@ -13,6 +13,9 @@ public sealed class ReplayPlayback : IInputSource
     PreferenceStore? _ownPreferences;
     int _next;
     bool _paused;
+    // The clock as it stood before the replay, put back when the viewer leaves, so what outlives scenes keeps its times.
+    double _heldNow, _heldUnscaledNow, _heldAccumulator;
+    float _heldScale;
     int _speed = 1;
 
     public ReplayPlayback(Replay replay) => Replay = replay;
@@ -72,6 +75,7 @@ public sealed class ReplayPlayback : IInputSource
             }
         }
         _ownPreferences = e.UsePreferences(store);
+        (_heldNow, _heldUnscaledNow, _heldScale, _heldAccumulator) = (e.Time.NowPrecise, e.Time.UnscaledNowPrecise, e.Time.Scale, e.PhysicsAccumulator);
         ReplayStart st = Replay.Start;
         e.Time.Restore(st.Now, st.UnscaledNow, st.FrameCount, st.TimeScale);
         e.PhysicsAccumulator = st.PhysicsAccumulator;
@@ -122,6 +126,8 @@ public sealed class ReplayPlayback : IInputSource
         if (!Active) return;
         Active = false;
         e.SetPlayback(null);
+        e.Time.Restore(_heldNow, _heldUnscaledNow, e.Time.FrameCount, _heldScale);
+        e.PhysicsAccumulator = _heldAccumulator;
         e.InputSource = _liveSource;
         if (_ownPreferences != null) e.UsePreferences(_ownPreferences);
         // The keys held now were pressed for the viewer, not for the game.
