@@ -91,6 +91,7 @@ namespace Keepfall.Desktop
                 stderr.WriteLine($"Keepfall: {why}");
                 return ExitUsage;
             }
+            if (replay != null && Keepfall.Replays.BattleRecorder.OtherBuild(replay) is { } other) stderr.WriteLine($"Keepfall: {other}");
 
             string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
             if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)

@@ -182,13 +182,22 @@ public class ReplayTests(ITestOutputHelper output) : IDisposable
         (code, text) = Run("--headless", "--replay", files[0], "--prefs", prefs);
         Assert.True(code == GameRunner.ExitOk, text);
         Assert.Contains("replay: victory", text);
+        Assert.DoesNotContain("another build", text);
         Assert.Equal(before, File.ReadAllText(prefs));
         Assert.Single(Directory.GetFiles(_files["replays"]));
+
+        // From another build it still plays, and says that it may not end the same way.
+        Replay other = Replay.Load(files[0]);
+        other.Build = "an-older-build";
+        File.WriteAllBytes(files[0], other.ToBytes());
+        (code, text) = Run("--headless", "--replay", files[0], "--prefs", prefs);
+        Assert.True(code == GameRunner.ExitOk, text);
+        Assert.Contains("recorded by another build of the game", text);
     }
 
     public static TheoryData<string, string> BadFiles => new()
     {
-        { "another version", "is a replay of version 9; this game plays version 1" },
+        { "another version", $"is a replay of version 9; this game plays version {Replay.Version}" },
         { "damaged", "is damaged or truncated" },
         { "truncated", "is damaged or truncated" },
         { "not a replay", "is not a replay of this game" },

@@ -90,7 +90,7 @@ public readonly record struct ReplayEvent(int Frame, byte[] Data);
 /// </summary>
 public sealed class Replay
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     /// <summary>An hour of battle with the pointer moving every frame stays far below this; larger files are refused unread.</summary>
     public const long MaxFileBytes = 32L * 1024 * 1024;
     const int MaxStringBytes = 64 * 1024, MaxValues = 10_000, MaxKeysHeld = 64, MaxTouches = 16;
@@ -98,6 +98,8 @@ public sealed class Replay
 
     /// <summary>0: a single-player battle; 1: the master's view of an online battle.</summary>
     public byte Kind;
+    /// <summary>The build of the game that recorded it: another build may play the same input to another end.</summary>
+    public string Build = "";
     public string Scene = "";
     public int Level;
     public ReplayStart Start = new();
@@ -124,6 +126,7 @@ public sealed class Replay
             w.Write(Magic);
             w.Write(Version);
             w.Write(Kind);
+            w.Write(Build);
             w.Write(Scene);
             w.Write(Level);
             w.Write(Start.Now);
@@ -294,7 +297,7 @@ public sealed class Replay
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length + 2, bytes.Length - Magic.Length - 2 - 4), Encoding.UTF8);
-            var rep = new Replay { Kind = r.ReadByte(), Scene = ReadString(r), Level = r.ReadInt32() };
+            var rep = new Replay { Kind = r.ReadByte(), Build = ReadString(r), Scene = ReadString(r), Level = r.ReadInt32() };
             rep.Start.Now = r.ReadDouble();
             rep.Start.UnscaledNow = r.ReadDouble();
             rep.Start.PhysicsAccumulator = r.ReadDouble();

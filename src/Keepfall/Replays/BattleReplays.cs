@@ -64,6 +64,17 @@ public sealed class BattleRecorder
 
     public bool Recording => _current != null;
 
+    /// <summary>
+    /// This build of the game and its engine: builds are deterministic, so the same code gives the same id, and a
+    /// change to the rules gives another.
+    /// </summary>
+    public static readonly string BuildId =
+        $"{typeof(Manager).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]}-{typeof(GameEngine).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]}";
+
+    /// <summary>A line for the viewer when the replay comes from another build; null when it is this one's.</summary>
+    public static string? OtherBuild(Replay replay) => replay.Build == BuildId ? null
+        : "this replay was recorded by another build of the game: the same input may not end the same way";
+
     void OnSceneLoading(string scene)
     {
         _pending = null;
@@ -74,6 +85,7 @@ public sealed class BattleRecorder
         PreferenceStore prefs = _engine.Preferences;
         var rep = new Replay
         {
+            Build = BuildId,
             Scene = scene,
             Level = prefs.GetInt(PrefKeys.CurrentLevelNumber),
             Start = new ReplayStart

@@ -95,6 +95,7 @@ public static class ReplayViewer
             UiKit.AddImage(strip, Picture.DarkPanel, raycast: false);
             UiKit.Text(e, BarTextName, strip, "", 18, UiAlign.Center, Label.LightText, bold: true);
         }
-        if (e.FindIncludingHidden(BarTextName)?.GetBehaviour<Label>() is { } label) label.Text = p.Status;
+        if (e.FindIncludingHidden(BarTextName)?.GetBehaviour<Label>() is { } label)
+            label.Text = BattleRecorder.OtherBuild(p.Replay) == null ? p.Status : "Another build's replay  ·  " + p.Status;
     }
 }
