@@ -114,8 +114,6 @@ public sealed class Replay
 
     public double RecordedSeconds => Frames.Sum(f => (double)f.Step);
 
-    public ReplayValue? OutcomeValue(string name) => Outcome.FirstOrDefault(v => v.Name == name) is { Name: not null } v ? v : null;
-
     // ------------------------------------------------------------------ writing
 
     public byte[] ToBytes()
