@@ -91,10 +91,13 @@ public static class ReplayViewer
             var canvas = bar.AddBehaviour<Canvas>();
             canvas.SortOrder = 1000;
             bar.AddBehaviour<UiRect>().Stretch();
-            SceneObject strip = UiKit.Widget(e, "Replay strip", bar, UiAnchor.Top, new Vector2(0, 160), new Vector2(720, 40));
+            SceneObject strip = UiKit.Widget(e, "Replay strip", bar, UiAnchor.Top, new Vector2(0, 208), new Vector2(720, 40));
             UiKit.AddImage(strip, Picture.DarkPanel, raycast: false);
             UiKit.Text(e, BarTextName, strip, "", 18, UiAlign.Center, Label.LightText, bold: true);
         }
+        // Below the mission progress while the battle plays; up where it was once the result hides the HUD.
+        if (e.FindIncludingHidden("Replay strip")?.GetBehaviour<UiRect>() is { } place)
+            place.AnchoredPosition = new Vector2(0, p.Ended ? 160 : 208);
         if (e.FindIncludingHidden(BarTextName)?.GetBehaviour<Label>() is { } label)
             label.Text = BattleRecorder.OtherBuild(p.Replay) == null ? p.Status : "Another build's replay  ·  " + p.Status;
     }
