@@ -22,6 +22,7 @@ public static class BattleLookups
         public RaycastHit Hit;
         public SceneObject? Inspector;
         public readonly Dictionary<Template, Character?> Templates = new();
+        public readonly List<Character> Soldiers = new();
     }
 
     static readonly ConditionalWeakTable<GameEngine, PerFrame> Cache = new();
@@ -84,6 +85,9 @@ public static class BattleLookups
         hit = p.Hit;
         return p.RayHit && p.Hit.Collider != null && !p.Hit.Collider.Object.IsDestroyed;
     }
+
+    /// <summary>Every shown soldier in engine order, in a list reused from call to call: read it before the next call.</summary>
+    public static List<Character> Soldiers(GameEngine e) => e.FindBehaviours(Cache.GetOrCreateValue(e).Soldiers);
 
     /// <summary>Shown objects with the tag.</summary>
     public static int CountShown(GameEngine e, string tag)
