@@ -13,6 +13,7 @@ public static class BattleLookups
 {
     sealed class PerFrame
     {
+        public GameEngine Engine = null!;
         public long Frame = -1;
         public Camera? Camera;
         public bool CameraDone;
@@ -27,9 +28,22 @@ public static class BattleLookups
 
     static readonly ConditionalWeakTable<GameEngine, PerFrame> Cache = new();
 
+    // The table takes a lock on every look-up and every soldier asks each frame: keep the last engine's entry at
+    // hand, per thread (battles also run side by side) and weakly (a finished battle must still be collected).
+    [ThreadStatic] static WeakReference<PerFrame>? _last;
+
+    static PerFrame Entry(GameEngine e)
+    {
+        if (_last != null && _last.TryGetTarget(out PerFrame? known) && known.Engine == e) return known;
+        PerFrame p = Cache.GetValue(e, static key => new PerFrame { Engine = key });
+        if (_last == null) _last = new WeakReference<PerFrame>(p);
+        else _last.SetTarget(p);
+        return p;
+    }
+
     static PerFrame For(GameEngine e)
     {
-        PerFrame p = Cache.GetOrCreateValue(e);
+        PerFrame p = Entry(e);
         if (p.Frame != e.Time.FrameCount)
         {
             p.Frame = e.Time.FrameCount;
@@ -87,7 +101,7 @@ public static class BattleLookups
     }
 
     /// <summary>Every shown soldier in engine order, in a list reused from call to call: read it before the next call.</summary>
-    public static List<Character> Soldiers(GameEngine e) => e.FindBehaviours(Cache.GetOrCreateValue(e).Soldiers);
+    public static List<Character> Soldiers(GameEngine e) => e.FindBehaviours(Entry(e).Soldiers);
 
     /// <summary>Shown objects with the tag.</summary>
     public static int CountShown(GameEngine e, string tag)
@@ -105,7 +119,7 @@ public static class BattleLookups
     /// </summary>
     public static Character? TemplateCharacter(GameEngine e, Template t)
     {
-        PerFrame p = Cache.GetOrCreateValue(e);
+        PerFrame p = Entry(e);
         if (p.Templates.TryGetValue(t, out Character? known) && known is not { Object.IsDestroyed: true }) return known;
         if (p.Inspector is not { IsDestroyed: false })
         {
