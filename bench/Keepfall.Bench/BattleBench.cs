@@ -70,6 +70,7 @@ public static class BattleBench
         int knights = e.FindAllWithTag("Knight").Count, enemies = e.FindAllWithTag("Enemy").Count;
         var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300);
         Measure.Report($"level 25 after ten waves ({knights} + {enemies} soldiers, {Manager.enemiesKilled} kills)", r);
+        Fingerprint(e);
     }
 
     /// <summary>Two armies of n/2 facing each other across the middle of the field.</summary>
@@ -98,6 +99,21 @@ public static class BattleBench
         int fighting = e.FindBehaviours<Character>().Count(c => c.Attacking);
         var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 30, runs: 300);
         Measure.Report($"synthetic battle, {n} soldiers ({fighting} fighting), whole step", r);
+        Fingerprint(e);
+    }
+
+    /// <summary>A hash of every soldier's place, turn and lives: the same battle must end the same after a speed-up.</summary>
+    static void Fingerprint(GameEngine e)
+    {
+        ulong h = 14695981039346656037;
+        void Mix(float f) { h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211; }
+        foreach (Character c in e.FindBehaviours<Character>())
+        {
+            Vector3 p = c.Transform.Position;
+            Quaternion q = c.Transform.Rotation;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, c.lives]) Mix(f);
+        }
+        Console.WriteLine($"  state fingerprint {h:x16} ({e.FindBehaviours<Character>().Count} soldiers, frame {e.Time.FrameCount})");
     }
 
     // The first few hundred frames run code the JIT has not optimised yet: spend them on a throwaway battle.

@@ -4,6 +4,14 @@ using Keepfall.Engine;
 
 namespace Keepfall.Engine.Tests;
 
+/// <summary>Writes its name into a shared journal on each frame step.</summary>
+sealed class FrameNote : Behaviour
+{
+    public List<string>? Journal;
+    public string Id = "";
+    protected override void OnFrame() => Journal?.Add(Id);
+}
+
 /// <summary>Writes every step it takes into a shared journal.</summary>
 sealed class Recorder : Behaviour
 {
@@ -231,6 +239,35 @@ public class CoreTests
         e.Frame();
         Assert.Same(d, e.FindWithTag("T"));
         Assert.Null(e.FindBehaviour<Counter>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_removed_behaviour_takes_no_more_steps_while_the_rest_keep_their_order(bool destroyObject)
+    {
+        // Few removals among many behaviours: the steps' lists are not swept yet and must skip what went.
+        var e = NewEngine();
+        var journal = new List<string>();
+        var all = new List<FrameNote>();
+        for (int i = 0; i < 30; i++)
+        {
+            var r = e.CreateObject("r" + i).AddBehaviour<FrameNote>();
+            (r.Journal, r.Id) = (journal, "r" + i);
+            all.Add(r);
+        }
+        e.Frame();
+        if (destroyObject) e.Destroy(all[3].Object);
+        else e.RemoveBehaviour(all[3]);
+        e.Frame();
+        var late = e.CreateObject("late").AddBehaviour<FrameNote>();
+        (late.Journal, late.Id) = (journal, "late");
+        journal.Clear();
+        e.Frame();
+        e.Frame();
+        var frames = journal;
+        var expected = all.Where(r => r != all[3]).Select(r => r.Id).Append("late").ToList();
+        Assert.Equal(expected.Concat(expected), frames);
     }
 
     [Fact]

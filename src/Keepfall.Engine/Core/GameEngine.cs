@@ -26,8 +26,9 @@ public sealed class GameEngine
     [ThreadStatic] static GameEngine? _current;
 
     internal readonly SceneIndex Index = new();
-    readonly List<Behaviour> _pendingStarts = new();
-    readonly List<SceneObject> _pendingRemovals = new();
+    List<Behaviour> _pendingStarts = new(), _startBatch = new();
+    List<SceneObject> _pendingRemovals = new(), _removalBatch = new();
+    bool _startingBatch, _removingBatch;
     readonly List<(double Due, SceneObject Obj)> _delayedRemovals = new();
     readonly List<SceneObject> _buildList = new();
     readonly List<string> _log = new();
@@ -410,12 +411,15 @@ public sealed class GameEngine
         return null;
     }
 
-    public List<T> FindBehaviours<T>() where T : class
+    public List<T> FindBehaviours<T>() where T : class => FindBehaviours(new List<T>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the shown behaviours of a type, for callers that reuse a list.</summary>
+    public List<T> FindBehaviours<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
+        into.Clear();
         foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.Object.Active) list.Add(t);
-        return list;
+            if (b is T t && !b.IsRemoved && b.Object.Active) into.Add(t);
+        return into;
     }
 
     /// <summary>Any object by name, shown or hidden (the content checker and the script runner use it).</summary>
@@ -502,13 +506,23 @@ public sealed class GameEngine
 
     void RunPendingStarts()
     {
-        while (_pendingStarts.Count > 0)
+        // The batch list is swapped in rather than copied (a spawn every frame would copy every frame); a start
+        // that runs starts itself gets its own copy.
+        bool nested = _startingBatch;
+        _startingBatch = true;
+        try
         {
-            var batch = _pendingStarts.ToArray();
-            _pendingStarts.Clear();
-            foreach (Behaviour b in batch)
-                if (!b.IsStarted && b.IsActiveAndEnabled) b.RunStart();
+            while (_pendingStarts.Count > 0)
+            {
+                List<Behaviour> batch = nested ? new List<Behaviour>(_pendingStarts) : _pendingStarts;
+                if (nested) _pendingStarts.Clear();
+                else { _startBatch.Clear(); (_pendingStarts, _startBatch) = (_startBatch, _pendingStarts); }
+                foreach (Behaviour b in batch)
+                    if (!b.IsStarted && b.IsActiveAndEnabled) b.RunStart();
+                batch.Clear();
+            }
         }
+        finally { _startingBatch = nested; }
     }
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (or the fixed step); during a replay, the recorded frames due.</summary>
@@ -579,9 +593,17 @@ public sealed class GameEngine
         }
         if (_pendingRemovals.Count > 0)
         {
-            var batch = _pendingRemovals.ToArray();
-            _pendingRemovals.Clear();
-            foreach (SceneObject o in batch) RemoveNow(o);
+            bool nested = _removingBatch;
+            _removingBatch = true;
+            try
+            {
+                List<SceneObject> batch = nested ? new List<SceneObject>(_pendingRemovals) : _pendingRemovals;
+                if (nested) _pendingRemovals.Clear();
+                else { _removalBatch.Clear(); (_pendingRemovals, _removalBatch) = (_removalBatch, _pendingRemovals); }
+                foreach (SceneObject o in batch) RemoveNow(o);
+                batch.Clear();
+            }
+            finally { _removingBatch = nested; }
         }
         Index.Compact();
 

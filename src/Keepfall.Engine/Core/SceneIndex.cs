@@ -16,6 +16,7 @@ internal sealed class SceneIndex
     readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal), _tagsWithRemovals = new(StringComparer.Ordinal);
     readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
+    int _staleInSteps;
 
     /// <summary>Bumped when an object or behaviour comes, goes, is retagged, shown, hidden, enabled or disabled.</summary>
     public int Version { get; private set; }
@@ -87,6 +88,7 @@ internal sealed class SceneIndex
         // Taken out of its tag's list when the list is next read or at compaction: removing one by one from a
         // long list ("Untagged" holds most of a battle) would cost the list's length per object.
         _tagsWithRemovals.Add(o.Tag);
+        _staleInSteps += o._behaviours.Count;
         _namesWithRemovals.Add(o.Name);
         Changed(o.Tag);
         _needsCompaction = true;
@@ -103,25 +105,49 @@ internal sealed class SceneIndex
     }
 
     static readonly Predicate<SceneObject> Destroyed = o => o.IsDestroyed;
-    static readonly Predicate<Behaviour> Removed = b => b.IsRemoved;
 
     public void Compact()
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        Objects.RemoveAll(Destroyed);
+        RemoveDestroyed(Objects);
         foreach (string name in _namesWithRemovals)
             if (_byName.TryGetValue(name, out var named) && named.RemoveAll(Destroyed) > 0 && named.Count == 0) _byName.Remove(name);
         _namesWithRemovals.Clear();
         foreach (string tag in _tagsWithRemovals)
             if (_byTag.TryGetValue(tag, out var tagged)) tagged.RemoveAll(Destroyed);
         _tagsWithRemovals.Clear();
-        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Behaviours, Frame, LateFrame, Physics, Gui]) list.RemoveAll(Removed);
+        RemoveRemoved(Behaviours);
+        // The step lists are only walked by the steps, which skip removed behaviours: sweep them once enough have
+        // gone, not on every frame with a death (each sweep walks the whole battle).
+        if (_staleInSteps * 8 < Behaviours.Count) return;
+        _staleInSteps = 0;
+        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Frame, LateFrame, Physics, Gui]) RemoveRemoved(list);
+    }
+
+    // List.RemoveAll with the test written in: a call through a delegate per entry costs more than the test.
+    static void RemoveDestroyed(List<SceneObject> list)
+    {
+        Span<SceneObject> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < all.Length; i++)
+            if (!all[i].IsDestroyed) all[kept++] = all[i];
+        if (kept < all.Length) list.RemoveRange(kept, all.Length - kept);
+    }
+
+    static void RemoveRemoved(List<Behaviour> list)
+    {
+        Span<Behaviour> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < all.Length; i++)
+            if (!all[i].IsRemoved) all[kept++] = all[i];
+        if (kept < all.Length) list.RemoveRange(kept, all.Length - kept);
     }
 
     public void BehaviourRemoved()
     {
         Version++;
+        _staleInSteps++;
         _needsCompaction = true;
     }
 }

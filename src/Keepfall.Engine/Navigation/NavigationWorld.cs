@@ -24,6 +24,9 @@ public sealed class NavigationWorld
     // per-step working arrays
     Vector3[] _pos = new Vector3[64];
     Vector2[] _push = new Vector2[64];
+    // Each agent's radius and stop, copied once a step: the neighbour loop reads them many times per agent.
+    float[] _radius = new float[64];
+    bool[] _stoppedAt = new bool[64];
     int[] _cellOf = new int[64], _order = new int[64], _cellStart = new int[65], _fill = new int[64];
 
     internal NavigationWorld(GameEngine e, PhysicsWorld physics)
@@ -427,6 +430,8 @@ public sealed class NavigationWorld
         int size = Math.Max(n, _pos.Length * 2);
         Array.Resize(ref _pos, size);
         Array.Resize(ref _push, size);
+        Array.Resize(ref _radius, size);
+        Array.Resize(ref _stoppedAt, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _order, size);
     }
@@ -437,7 +442,10 @@ public sealed class NavigationWorld
         float maxR = 0.1f, minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
-            maxR = MathF.Max(maxR, _agents[i].Radius);
+            PathAgent agent = _agents[i];
+            _radius[i] = agent.Radius;
+            _stoppedAt[i] = agent.IsStopped;
+            maxR = MathF.Max(maxR, agent.Radius);
             Vector3 p = _pos[i];
             if (!float.IsFinite(p.X + p.Z)) continue;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
@@ -470,10 +478,11 @@ public sealed class NavigationWorld
         float rate = MathF.Min(1f, dt * SeparationRate);
         for (int i = 0; i < n; i++)
         {
-            PathAgent a = _agents[i];
             int ci = _cellOf[i];
-            if (a.IsStopped || ci < 0) continue;
+            if (_stoppedAt[i] || ci < 0) continue;
             int cx = ci % cw, cz = ci / cw, seen = 0;
+            Vector3 pi = _pos[i];
+            float ri = _radius[i];
             Vector2 push = Vector2.Zero;
             for (int z = Math.Max(0, cz - 1); z <= Math.Min(ch - 1, cz + 1) && seen < 12; z++)
             {
@@ -484,8 +493,9 @@ public sealed class NavigationWorld
                     {
                         int j = _order[k];
                         if (j == i) continue;
-                        float dx = _pos[i].X - _pos[j].X, dz = _pos[i].Z - _pos[j].Z;
-                        float rr = a.Radius + _agents[j].Radius, d2 = dx * dx + dz * dz;
+                        Vector3 pj = _pos[j];
+                        float dx = pi.X - pj.X, dz = pi.Z - pj.Z;
+                        float rr = ri + _radius[j], d2 = dx * dx + dz * dz;
                         if (d2 >= rr * rr) continue;
                         float d = MathF.Sqrt(d2);
                         Vector2 dir;
@@ -496,13 +506,13 @@ public sealed class NavigationWorld
                             float angle = ((Math.Min(i, j) * 7919 + Math.Max(i, j) * 104729) & 1023) * (MathF.Tau / 1024f);
                             dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (i < j ? 1f : -1f);
                         }
-                        push += dir * ((rr - d) * (_agents[j].IsStopped ? 1f : 0.5f));
+                        push += dir * ((rr - d) * (_stoppedAt[j] ? 1f : 0.5f));
                         if (++seen >= 12) break;
                     }
                 }
             }
             push *= rate;
-            float cap = MathF.Max(a.Speed, 1f) * dt;
+            float cap = MathF.Max(_agents[i].Speed, 1f) * dt;
             float len = push.Length();
             if (len > cap) push *= cap / len;
             _push[i] = push;

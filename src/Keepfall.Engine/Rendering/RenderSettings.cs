@@ -39,8 +39,11 @@ public sealed class RenderSettings
     /// <summary>The sun's direction (unit) and colour times intensity, after any directional light in the scene.</summary>
     public (Vector3 Direction, Color Color) Sun(GameEngine engine)
     {
-        foreach (Light l in engine.FindBehaviours<Light>())
+        // Asked every drawn frame: walk the behaviours in place rather than list the lights.
+        IReadOnlyList<Behaviour> all = engine.Behaviours;
+        for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is not Light l || l.IsRemoved || !l.Object.Active) continue;
             if (l.Type != LightType.Directional || !l.Enabled) continue;
             Vector3 d = l.Transform.Forward;
             return (d.LengthSquared() < 1e-12f ? SunDirection : Vector3.Normalize(d), l.Color * l.Intensity);

@@ -13,6 +13,7 @@ public static class BattleLookups
 {
     sealed class PerFrame
     {
+        public GameEngine Engine = null!;
         public long Frame = -1;
         public Camera? Camera;
         public bool CameraDone;
@@ -22,6 +23,7 @@ public static class BattleLookups
         public RaycastHit Hit;
         public SceneObject? Inspector;
         public readonly Dictionary<Template, Character?> Templates = new();
+        public readonly List<Character> Soldiers = new();
     }
 
     static readonly ConditionalWeakTable<GameEngine, PerFrame> Cache = new();
@@ -30,9 +32,22 @@ public static class BattleLookups
     public static SceneObject Need(GameEngine e, string name) =>
         e.Find(name) ?? throw new InvalidOperationException($"the battle scene has no object named \"{name}\"");
 
+    // The table takes a lock on every look-up and every soldier asks each frame: keep the last engine's entry at
+    // hand, per thread (battles also run side by side) and weakly (a finished battle must still be collected).
+    [ThreadStatic] static WeakReference<PerFrame>? _last;
+
+    static PerFrame Entry(GameEngine e)
+    {
+        if (_last != null && _last.TryGetTarget(out PerFrame? known) && known.Engine == e) return known;
+        PerFrame p = Cache.GetValue(e, static key => new PerFrame { Engine = key });
+        if (_last == null) _last = new WeakReference<PerFrame>(p);
+        else _last.SetTarget(p);
+        return p;
+    }
+
     static PerFrame For(GameEngine e)
     {
-        PerFrame p = Cache.GetOrCreateValue(e);
+        PerFrame p = Entry(e);
         if (p.Frame != e.Time.FrameCount)
         {
             p.Frame = e.Time.FrameCount;
@@ -89,6 +104,9 @@ public static class BattleLookups
         return p.RayHit && p.Hit.Collider != null && !p.Hit.Collider.Object.IsDestroyed;
     }
 
+    /// <summary>Every shown soldier in engine order, in a list reused from call to call: read it before the next call.</summary>
+    public static List<Character> Soldiers(GameEngine e) => e.FindBehaviours(Entry(e).Soldiers);
+
     /// <summary>Shown objects with the tag.</summary>
     public static int CountShown(GameEngine e, string tag)
     {
@@ -105,7 +123,7 @@ public static class BattleLookups
     /// </summary>
     public static Character? TemplateCharacter(GameEngine e, Template t)
     {
-        PerFrame p = Cache.GetOrCreateValue(e);
+        PerFrame p = Entry(e);
         if (p.Templates.TryGetValue(t, out Character? known) && known is not { Object.IsDestroyed: true }) return known;
         if (p.Inspector is not { IsDestroyed: false })
         {

@@ -376,8 +376,9 @@ public sealed class Character : Behaviour
         if (Object.Tag == EnemyTag) Manager.enemiesKilled++;
 
         // Everyone looks again (this soldier is still in the scene).
-        foreach (Character c in Engine.FindBehaviours<Character>())
-            if (c != this) c.findCurrentTarget();
+        List<Character> all = BattleLookups.Soldiers(Engine);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] != this) all[i].findCurrentTarget();
 
         yield return Wait.EndOfFrame;
         Destroy(Object);

@@ -55,6 +55,7 @@ public sealed class CharacterManager : Behaviour
     public static bool selectionMode;
 
     Label? goldLabel;
+    int? _goldShown;
     Image? loadingBarImage;
     Button? bombButtonButton;
     Light? bombLight;
@@ -284,7 +285,11 @@ public sealed class CharacterManager : Behaviour
         if (loadingBarImage != null) loadingBarImage.FillAmount = bombProgress;
 
         // 2. purse
-        if (goldLabel != null) goldLabel.Text = "Your Gold: " + gold.ToString(CultureInfo.InvariantCulture);
+        if (goldLabel != null && _goldShown != gold)
+        {
+            _goldShown = gold;
+            goldLabel.Text = "Your Gold: " + gold.ToString(CultureInfo.InvariantCulture);
+        }
 
         // 3. what the pointer is over
         bool hasHit = BattleLookups.PointerRay(Engine, out RaycastHit hit);
@@ -409,7 +414,7 @@ public sealed class CharacterManager : Behaviour
         if (newUnitEffect != null) Engine.Spawn(newUnitEffect, hit.Point, BattleLookups.FromTo(Vector3.UnitZ, hit.Normal));
         soldier.SetParent(characterParent, true);
         gold -= troop.troopCosts;
-        foreach (Character c in Engine.FindBehaviours<Character>()) c.findCurrentTarget();
+        foreach (Character c in BattleLookups.Soldiers(Engine)) c.findCurrentTarget();
     }
 
     protected override void OnGui()

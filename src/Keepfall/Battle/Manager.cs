@@ -157,6 +157,7 @@ public sealed class Manager : Behaviour
         || (k > 0 && kills >= k && t <= 0);
 
     int? _playerShown, _enemyShown;
+    (int Kills, int Left)? _progressShown;
 
     // The text is made again only when the whole number changed, not every frame.
     static void ShowStrength(Label? label, int value, ref int? shown)
@@ -204,7 +205,17 @@ public sealed class Manager : Behaviour
             currentLevel = PrefKeys.RecordVictory(Engine.Preferences);
             nextLevelButton?.SetActive(currentLevel >= 1 && currentLevel < LastLevel);
         }
-        if (progressLabel != null) progressLabel.Text = MissionProgress(destroyCastle, killEnemies, timeSeconds, enemiesKilled, time);
+        if (progressLabel != null)
+        {
+            // The line changes only with the kills or the whole seconds left: no new text every frame.
+            int left = timeSeconds > 0 ? (int)MathF.Ceiling(MathF.Max(0, timeSeconds - time)) : 0;
+            (int, int) shown = (Math.Min(enemiesKilled, killEnemies), left);
+            if (_progressShown != shown)
+            {
+                _progressShown = shown;
+                progressLabel.Text = MissionProgress(destroyCastle, killEnemies, timeSeconds, enemiesKilled, time);
+            }
+        }
 
         // The chosen speed: while the battle runs, a pause or panel that gave time back at 1 gets the speed back.
         bool running = started && !gameOver && !victory;
