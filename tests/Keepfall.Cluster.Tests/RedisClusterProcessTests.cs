@@ -10,6 +10,19 @@ namespace Keepfall.Cluster.Tests;
 /// Three <c>Keepfall.Server</c> processes on real Redis membership. Uses the Redis at
 /// KEEPFALL_TEST_REDIS (HOST:PORT, as CI starts it) or starts a private redis-server.
 /// </summary>
+/// <summary>A test that needs Redis: skipped, not failed, where neither KEEPFALL_TEST_REDIS nor redis-server is there.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KEEPFALL_TEST_REDIS"))) return;
+        bool installed = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, "redis-server")));
+        if (!installed) Skip = "no Redis: apt-get install -y redis-server (bash .ci/run does), or set KEEPFALL_TEST_REDIS=HOST:PORT";
+    }
+}
+
 public sealed class RedisClusterProcessTests : IDisposable
 {
     const string Secret = "process test secret, long enough";
@@ -36,7 +49,9 @@ public sealed class RedisClusterProcessTests : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            throw new InvalidOperationException("redis-server is needed: apt-get install -y redis-server (or set KEEPFALL_TEST_REDIS)");
+            // No redis-server here: the test that needs it reports itself skipped (see RedisFact).
+            _redisAddress = "";
+            return;
         }
         _redisAddress = $"127.0.0.1:{port}";
         _redis!.BeginOutputReadLine();
@@ -71,7 +86,7 @@ public sealed class RedisClusterProcessTests : IDisposable
         _redis?.Dispose();
     }
 
-    [Fact]
+    [RedisFact]
     public async Task Two_players_entering_through_two_of_three_server_processes_meet()
     {
         string clusterId = $"t{Guid.NewGuid():N}"[..20];
@@ -112,7 +127,8 @@ public sealed class RedisClusterProcessTests : IDisposable
     public async Task A_server_without_the_cluster_secret_does_not_start()
     {
         using var s = new ServerChild(new Dictionary<string, string> { [ClusterSecret.EnvironmentVariable] = "" },
-            "--cluster", $"redis://{_redisAddress}", "--public", "127.0.0.1:5999");
+            // the secret is checked before Redis is ever asked, so any address will do when there is none
+            "--cluster", $"redis://{(_redisAddress == "" ? "127.0.0.1:6379" : _redisAddress)}", "--public", "127.0.0.1:5999");
         Assert.Equal(1, await s.Exit(30));
         Assert.Contains("a cluster needs its secret", s.Output);
     }
