@@ -68,7 +68,7 @@ public sealed class MainMenu : Behaviour
         string name = KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 } given ? given : Engine.Preferences.GetString("Username");
         if (name == "")
         {
-            nameScreen?.SetActive(true);
+            ShowNamePanel();
             return;
         }
         if (nameLabel != null) NameFit.Show(nameLabel, name);
@@ -120,7 +120,14 @@ public sealed class MainMenu : Behaviour
         if (KeepfallGame.OptionsOf(Engine).Name is { Length: > 0 }) return;
         if (nameLabel != null) nameLabel.Text = "";
         if (nameInput != null) nameInput.Text = "";
+        ShowNamePanel();
+    }
+
+    /// <summary>The name panel, with its field ready for typing: a new player types before thinking to click.</summary>
+    public void ShowNamePanel()
+    {
         nameScreen?.SetActive(true);
+        nameInput?.Focus();
     }
 
     /// <summary>No to the question: nothing is cleared.</summary>

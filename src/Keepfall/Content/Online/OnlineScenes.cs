@@ -38,16 +38,15 @@ public static class OnlineScenes
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 50), box: new Vector2(-40, 44));
         TextButton(e, "Battle button", main, "Battle", UiAnchor.Bottom, new Vector2(-82, -78), new Vector2(190, 58), menu.Battle, 26);
         TextButton(e, PracticeButtonName, main, "Practice", UiAnchor.Bottom, new Vector2(112, -78), new Vector2(170, 58), menu.Practice, 22);
-        TextButton(e, "Back button", main, "Back", UiAnchor.Bottom, new Vector2(-150, -20), new Vector2(120, 40), menu.BacktoOnoff, 18);
-        SceneObject nameScreen = null!;
-        TextButton(e, "Change name button", main, "Change name", UiAnchor.Bottom, new Vector2(150, -20), new Vector2(150, 40),
-                   () => nameScreen.SetActive(true), 18);
+        TextButton(e, "Back button", main, "Back", UiAnchor.Bottom, new Vector2(-140, -20), new Vector2(120, 40), menu.BacktoOnoff, 18);
+        TextButton(e, "Change name button", main, "Change name", UiAnchor.Bottom, new Vector2(138, -20), new Vector2(150, 40),
+                   menu.ShowNamePanel, 18);
         menu.mainUI = main;
 
         SceneObject status = Panel(e, "Status", s.Canvas, UiAnchor.Center, new Vector2(0, 220), new Vector2(520, 44), dark: true);
         menu.statusLabel = Text(e, "Status label", status, "", 19, UiAlign.Center, Label.LightText, bold: true);
 
-        nameScreen = Panel(e, "Name screen", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(480, 250));
+        SceneObject nameScreen = Panel(e, "Name screen", s.Canvas, UiAnchor.Center, new Vector2(0, 70), new Vector2(480, 250));
         Text(e, "Name prompt", nameScreen, "Your name, for your opponent to see", 19, UiAlign.Top, Label.DarkText,
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 24), box: new Vector2(-40, 26));
         SceneObject field = Widget(e, "Name input", nameScreen, UiAnchor.Center, new Vector2(0, -6), new Vector2(360, 50));
