@@ -343,7 +343,9 @@ public sealed class Manager : Behaviour
 
     void ShowSpeed()
     {
-        if (speedLabel != null) speedLabel.Text = "Speed " + speed.ToString(CultureInfo.InvariantCulture) + "x (" + speedKey + ")";
+        // touch play has no key to name
+        string key = KeepfallGame.OptionsOf(Engine).Touch ? "" : " (" + speedKey + ")";
+        if (speedLabel != null) speedLabel.Text = "Speed " + speed.ToString(CultureInfo.InvariantCulture) + "x" + key;
     }
 
     /// <summary>Plays the next campaign level, as choosing it on the level select would.</summary>

@@ -42,7 +42,7 @@ public static class BattleHud
         StrengthBox(e, game, player: true);
         StrengthBox(e, game, player: false);
         TextButton(e, Names.Battle.SurrenderButton, game, "Surrender", UiAnchor.TopRight, new Vector2(-14, 76), new Vector2(130, 34), manager.askSurrender, 16);
-        TextButton(e, Names.Battle.SpeedButton, game, "Speed 1x (F)", UiAnchor.TopLeft, new Vector2(14, 76), new Vector2(150, 34), manager.toggleSpeed, 16);
+        TextButton(e, Names.Battle.SpeedButton, game, KeepfallGame.OptionsOf(e).Touch ? "Speed 1x" : "Speed 1x (F)", UiAnchor.TopLeft, new Vector2(14, 76), new Vector2(150, 34), manager.toggleSpeed, 16);
         SceneObject progress = Panel(e, Names.Battle.MissionProgress, game, UiAnchor.Top, new Vector2(0, 148), new Vector2(420, 30), dark: true);
         Text(e, Names.Battle.MissionProgressText, progress, "", 17, UiAlign.Center, Palette.Gold, bold: true);
 
