@@ -31,6 +31,7 @@ static class ClusterBench
         int rooms = 1500, storm = 1000;
         double seconds = 15;
         int processes = Math.Clamp(Environment.ProcessorCount / 4, 2, 4), workers = 2;
+        int probes = 18;
         bool result = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -42,6 +43,7 @@ static class ClusterBench
                 case "--seconds": seconds = value; break;
                 case "--workers": workers = value; break;
                 case "--processes": processes = value; break;
+                case "--probes": probes = value; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -83,12 +85,16 @@ static class ClusterBench
         // by the cluster to any waiting room, so many of them are redirected. The devices run in worker
         // processes of their own: in this one their threads and collections would pause the servers.
         var ports = string.Join(',', nodes.Select(n => n.Server.Port.ToString(CultureInfo.InvariantCulture)));
-        var procs = Enumerable.Range(0, processes).Select(p => Worker.Start(
+        // The probe rooms get a process of their own, away from the load devices' busy threads and collections.
+        int Slice(int total, int p) => total * Math.Min(p, processes) / processes;
+        Worker Start(int p, int probeRooms) => Worker.Start(
             "--epoch", Program.Epoch.ToString(CultureInfo.InvariantCulture), "--ports", ports,
-            "--room-from", $"{rooms * p / processes}", "--rooms", $"{rooms * (p + 1) / processes - rooms * p / processes}",
-            "--storm-from", $"{storm * p / processes}", "--storm", $"{storm * (p + 1) / processes - storm * p / processes}",
+            "--room-from", $"{Slice(rooms, p)}", "--rooms", $"{Slice(rooms, p + 1) - Slice(rooms, p)}",
+            "--storm-from", $"{Slice(storm, p)}", "--storm", $"{Slice(storm, p + 1) - Slice(storm, p)}",
             "--storm-total", $"{storm}", "--workers", $"{workers}", "--objects", $"{Objects}",
-            "--stream-rate", $"{StreamRate}", "--calls", $"{CallsPerSecond}")).ToList();
+            "--probes", $"{probeRooms}", "--stream-rate", $"{StreamRate}", "--calls", $"{CallsPerSecond}");
+        var procs = Enumerable.Range(0, processes).Select(p => Start(p, 0)).ToList();
+        procs.Add(Start(processes, probes));
         try
         {
             foreach (var w in procs) w.Expect("up", 60);
@@ -96,6 +102,10 @@ static class ClusterBench
             foreach (var w in procs) w.Expect("masters", 100);
             foreach (var w in procs) w.Send("others");
             foreach (var w in procs) w.Expect("others", 200);
+            foreach (var w in procs) w.Send("probes");
+            foreach (var w in procs) w.Expect("probe-masters", 100);
+            foreach (var w in procs) w.Send("probe-others");
+            foreach (var w in procs) w.Expect("probes", 100);
             Console.WriteLine($"  load set up in {Program.Now() - started:F1} s");
             Thread.Sleep(2000);
 
@@ -108,7 +118,9 @@ static class ClusterBench
             while (Program.Now() < to) Thread.Sleep(10);
             var busy = nodes.Select(n => n.Busy).ToArray();
             var gaps = serverGaps.Select(g => g.Quantile(0.99)).ToArray();
-            var lines = procs.SelectMany(w => w.ReadUntil("done", 120)).ToList();
+            var lines = procs.SelectMany(w => w.ReadUntil("measured", 120)).ToList();
+            foreach (var w in procs) w.Send("finish");
+            lines.AddRange(procs.SelectMany(w => w.ReadUntil("done", 120)));
             Volatile.Write(ref stop, true);
             foreach (var t in serverThreads) t.Join();
 
@@ -122,9 +134,13 @@ static class ClusterBench
             }
             var clientGap = new Histogram();
             foreach (var l in lines.Where(l => l.StartsWith("gap "))) clientGap.Read(l.Split(' ').Skip(1));
+            var probeGap = new Histogram();
+            foreach (var l in lines.Where(l => l.StartsWith("probe-gap "))) probeGap.Read(l.Split(' ').Skip(1));
             Console.WriteLine($"== loaded cluster ({rooms} rooms, {2 * rooms} devices in {processes} worker processes of {workers} threads), " +
                               $"measured {span:F1} s, {roomsPlaying} rooms playing");
             Console.WriteLine($"  client threads: p99 time between two services of a device {1000 * clientGap.Quantile(0.99):F2} ms, max {1000 * clientGap.Max:F1} ms");
+            Console.WriteLine($"  probe devices ({probes} rooms in a process of their own, a thread each): p99 time between two services {1000 * probeGap.Quantile(0.99):F2} ms, max {1000 * probeGap.Max:F1} ms");
+            Console.WriteLine("  per node: the load's devices (their client threads' queuing included), then the probe rooms (what the servers add)");
             bool ok = roomsPlaying == rooms;
             for (int n = 0; n < Nodes; n++)
             {
@@ -136,11 +152,18 @@ static class ClusterBench
                 Console.WriteLine($"  node {address}: {count} devices, server thread busy {100 * busy[n] / span:F1} %, p99 time between two polls {1000 * gaps[n]:F2} ms");
                 Console.WriteLine($"    stream record delay: {streams}; added p99 {1000 * addedStream:F2} ms");
                 Console.WriteLine($"    call delay: {calls}; added p99 {1000 * addedCall:F2} ms");
-                ok &= addedStream <= 0.005 && addedCall <= 0.005;
+                var probeStreams = Merged("probe-stream", address).ToDelays();
+                var probeCalls = Merged("probe-call", address).ToDelays();
+                double probeStream = probeStreams.P99 - baseline.Streams.P99, probeCall = probeCalls.P99 - baseline.Calls.P99;
+                Console.WriteLine($"    probe record delay: {probeStreams}; added p99 {1000 * probeStream:F2} ms");
+                Console.WriteLine($"    probe call delay: {probeCalls}; added p99 {1000 * probeCall:F2} ms");
+                // The goal is on what the servers add; the load's own figures are bound by how fast this
+                // machine can service thousands of simulated devices.
+                ok &= probeStream <= 0.005 && probeCall <= 0.005;
             }
 
             var stormLine = lines.Where(l => l.StartsWith("storm ")).Select(l => l.Split(' ')).ToList();
-            var matched = stormLine.SelectMany(w => w.Skip(3)).Select(x => (float)double.Parse(x, CultureInfo.InvariantCulture)).ToList();
+            var matched = stormLine.SelectMany(w => w.Skip(3)).Where(x => x.Length > 0).Select(x => (float)double.Parse(x, CultureInfo.InvariantCulture)).ToList();
             var toFull = Delays.Of(matched);
             int redirected = stormLine.Sum(w => int.Parse(w[1], CultureInfo.InvariantCulture));
             int failed = stormLine.Sum(w => int.Parse(w[2], CultureInfo.InvariantCulture));

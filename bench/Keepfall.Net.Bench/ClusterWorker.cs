@@ -88,6 +88,16 @@ static class ClusterWorker
         var devices = masters.Concat(others).ToList();
         var stormers = Enumerable.Range(stormFrom, storm).Select(i => (Index: i, Player: new ClusterBench.StormPlayer(ports[i % ports.Length]))).ToList();
 
+        // Probe rooms, set up once the load's rooms are full so their devices meet each other: every
+        // probe device has a thread of its own and is serviced about every millisecond like the unloaded
+        // baseline's, so its delays show what the loaded servers add, without the load's client queuing.
+        int probes = Int("--probes");
+        var probeMasters = Enumerable.Range(roomFrom, probes)
+            .Select(r => new BenchDevice(master: true, ports[r % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
+        var probeOthers = Enumerable.Range(roomFrom, probes)
+            .Select(r => new BenchDevice(master: false, ports[(r + 1) % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
+        var probeDevices = probeMasters.Concat(probeOthers).ToList();
+
         bool stop = false;
         // How long a device waits between two services: what a delivered datagram may sit unread.
         var gaps = new Histogram[workers];
@@ -116,6 +126,26 @@ static class ClusterWorker
             threads.Add(t);
             t.Start();
         }
+        var probeGap = new Histogram();
+        foreach (var d in probeDevices)
+        {
+            var t = new Thread(() =>
+            {
+                double last = Program.Now();
+                while (!Volatile.Read(ref stop))
+                {
+                    double now = Program.Now();
+                    if (now >= Volatile.Read(ref measureFrom) && now < Volatile.Read(ref measureTo))
+                        lock (probeGap) probeGap.Add(now - last);
+                    last = now;
+                    d.Step(now);
+                    Thread.Sleep(1);
+                }
+                d.Client.Dispose();
+            }) { Name = "probe", IsBackground = true };
+            threads.Add(t);
+            t.Start();
+        }
 
         Say("up");
         string? line;
@@ -135,14 +165,28 @@ static class ClusterWorker
                     ClusterBench.WaitFor(() => others.All(d => d.CopiesSeen >= objects), 90, "objects on every second device");
                     Say("others");
                     break;
+                case "probes":
+                    foreach (var m in probeMasters) m.Go();
+                    ClusterBench.WaitFor(() => probeMasters.All(d => d.InRoom), 90, "probe masters in their rooms");
+                    Say("probe-masters");
+                    break;
+                case "probe-others":
+                    foreach (var o in probeOthers) o.Go();
+                    ClusterBench.WaitFor(() => probeOthers.All(d => d.InRoom), 90, "probe devices in rooms");
+                    ClusterBench.WaitFor(() => probeOthers.All(d => d.CopiesSeen >= objects), 90, "objects on every probe device");
+                    Say("probes");
+                    break;
                 case "measure":
                     double from = Parse(words[1]), stormAt = Parse(words[2]), to = Parse(words[3]);
-                    foreach (var d in devices) { d.MeasureFrom = from; d.MeasureTo = to; }
+                    foreach (var d in devices.Concat(probeDevices)) { d.MeasureFrom = from; d.MeasureTo = to; }
                     foreach (var (i, p) in stormers) p.StartAt = stormAt + (double)i / stormTotal;
                     Volatile.Write(ref measureTo, to);
                     Volatile.Write(ref measureFrom, from);
                     while (Program.Now() < to + 0.3) Thread.Sleep(50);
                     Say($"playing {others.Count(d => d.InRoom && d.Client.PlayerCount == 2)}");
+                    // A room's two devices may live in two processes: none leaves before every one has counted.
+                    Say("measured");
+                    if (Console.ReadLine() != "finish") return 1;
                     Volatile.Write(ref stop, true);
                     foreach (var t in threads) t.Join();
                     foreach (var node in devices.GroupBy(d => d.Client.ServerAddress ?? "none"))
@@ -151,6 +195,12 @@ static class ClusterWorker
                         Say($"stream {node.Key} {Sum(node.Select(d => d.StreamDelays)).Write()}");
                         Say($"call {node.Key} {Sum(node.Select(d => d.CallDelays)).Write()}");
                     }
+                    foreach (var node in probeDevices.GroupBy(d => d.Client.ServerAddress ?? "none"))
+                    {
+                        Say($"probe-stream {node.Key} {Sum(node.Select(d => d.StreamDelays)).Write()}");
+                        Say($"probe-call {node.Key} {Sum(node.Select(d => d.CallDelays)).Write()}");
+                    }
+                    Say($"probe-gap {probeGap.Write()}");
                     var gapAll = new Histogram();
                     foreach (var g in gaps) gapAll.Read(g.Write().Split(' '));
                     Say($"gap {gapAll.Write()}");
