@@ -54,8 +54,11 @@ static class ClusterBench
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"machine load average at start: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"load: {rooms} rooms of 2 devices, {Objects} streamed objects at {StreamRate} records/s, {CallsPerSecond} calls/s; storm: {storm} players in 1 s");
         Console.WriteLine();
-        var baseline = Scenario.Run(1, Objects, StreamRate, CallsPerSecond, seconds: 5, workers: 1);
-        baseline.Print("unloaded single server (1 room)");
+        // A record waits from its write to the sender's next send tick, a fixed share per room: one room's p99
+        // is just its own share (seen from 2 to 10 ms). The baseline has as many rooms as the probes, each
+        // on a thread of its own, so both p99s are taken over a like spread of rooms.
+        var baseline = Scenario.Run(probes, Objects, StreamRate, CallsPerSecond, seconds: 10, workers: probes);
+        baseline.Print($"unloaded single server ({probes} rooms, a client thread each)");
         Console.WriteLine();
 
         double started = Program.Now();
@@ -115,7 +118,9 @@ static class ClusterBench
             foreach (var w in procs) w.Send(FormattableString.Invariant($"measure {from:R} {stormAt:R} {to:R}"));
             while (Program.Now() < from) Thread.Sleep(10);
             Volatile.Write(ref busyFrom, from);
+            var dropsBefore = UdpReceiveDrops();
             while (Program.Now() < to) Thread.Sleep(10);
+            var drops = UdpReceiveDrops() - dropsBefore;
             var busy = nodes.Select(n => n.Busy).ToArray();
             var gaps = serverGaps.Select(g => g.Quantile(0.99)).ToArray();
             var lines = procs.SelectMany(w => w.ReadUntil("measured", 120)).ToList();
@@ -141,6 +146,8 @@ static class ClusterBench
             Console.WriteLine($"  client threads: p99 time between two services of a device {1000 * clientGap.Quantile(0.99):F2} ms, max {1000 * clientGap.Max:F1} ms");
             Console.WriteLine($"  probe devices ({probes} rooms in a process of their own, a thread each): p99 time between two services {1000 * probeGap.Quantile(0.99):F2} ms, max {1000 * probeGap.Max:F1} ms");
             Console.WriteLine("  per node: the load's devices (their client threads' queuing included), then the probe rooms (what the servers add)");
+            // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
+            if (drops >= 0) Console.WriteLine($"  UDP datagrams dropped by the kernel for full receive buffers while measuring (whole machine): {drops:N0}");
             bool ok = roomsPlaying == rooms;
             for (int n = 0; n < Nodes; n++)
             {
@@ -223,6 +230,14 @@ static class ClusterBench
         if (!nodes[0].Cluster.WaitForNodesAsync(Nodes, TimeSpan.FromSeconds(20)).GetAwaiter().GetResult())
             throw new TimeoutException("bench set-up: the directory does not list every node");
         return nodes;
+    }
+
+    static long UdpReceiveDrops()
+    {
+        if (!File.Exists("/proc/net/snmp")) return long.MinValue;
+        var udp = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ")).Select(l => l.Split(' ')).ToList();
+        int at = Array.IndexOf(udp[0], "RcvbufErrors");
+        return at < 0 ? long.MinValue : long.Parse(udp[1][at], CultureInfo.InvariantCulture);
     }
 
     public static void WaitFor(Func<bool> done, double limit, string what, Func<string>? state = null)
