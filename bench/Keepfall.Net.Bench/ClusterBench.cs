@@ -30,7 +30,9 @@ static class ClusterBench
     {
         int rooms = 1500, storm = 1000;
         double seconds = 15;
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        int processes = Math.Clamp(Environment.ProcessorCount / 4, 2, 4), workers = 2;
+        int probes = 18;
+        bool result = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -40,18 +42,23 @@ static class ClusterBench
                 case "--storm": storm = value; break;
                 case "--seconds": seconds = value; break;
                 case "--workers": workers = value; break;
+                case "--processes": processes = value; break;
+                case "--probes": probes = value; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
         }
-        Console.WriteLine($"Keepfall cluster of {Nodes} room servers on loopback, {Environment.ProcessorCount} cores, {workers} client threads");
+        Console.WriteLine($"Keepfall cluster of {Nodes} room servers on loopback, {Environment.ProcessorCount} cores, {processes} device processes of {workers} threads");
         // Delays on a shared machine say as much about its other work as about ours: show how busy it was.
         if (File.Exists("/proc/loadavg")) Console.WriteLine($"machine load average at start: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"load: {rooms} rooms of 2 devices, {Objects} streamed objects at {StreamRate} records/s, {CallsPerSecond} calls/s; storm: {storm} players in 1 s");
         Console.WriteLine();
-        var baseline = Scenario.Run(1, Objects, StreamRate, CallsPerSecond, seconds: 5, workers: 1);
-        baseline.Print("unloaded single server (1 room)");
+        // A record waits from its write to the sender's next send tick, a fixed share per room: one room's p99
+        // is just its own share (seen from 2 to 10 ms). The baseline has as many rooms as the probes, each
+        // on a thread of its own, so both p99s are taken over a like spread of rooms.
+        var baseline = Scenario.Run(probes, Objects, StreamRate, CallsPerSecond, seconds: 10, workers: probes);
+        baseline.Print($"unloaded single server ({probes} rooms, a client thread each)");
         Console.WriteLine();
 
         double started = Program.Now();
@@ -59,11 +66,16 @@ static class ClusterBench
         Console.WriteLine($"  cluster up in {Program.Now() - started:F1} s");
         bool stop = false;
         double busyFrom = double.MaxValue;
-        var serverThreads = nodes.Select(n => new Thread(() =>
+        // How long a datagram may wait for the server loop: the time between two polls.
+        var serverGaps = nodes.Select(_ => new Histogram()).ToArray();
+        var serverThreads = nodes.Select((n, i) => new Thread(() =>
         {
+            double last = Program.Now();
             while (!Volatile.Read(ref stop))
             {
                 double t0 = Program.Now();
+                if (t0 >= Volatile.Read(ref busyFrom)) serverGaps[i].Add(t0 - last);
+                last = t0;
                 n.Server.Poll();
                 double t1 = Program.Now();
                 if (t0 >= Volatile.Read(ref busyFrom)) n.Busy += t1 - t0;
@@ -73,87 +85,106 @@ static class ClusterBench
         foreach (var t in serverThreads) t.Start();
 
         // The load: masters make their rooms on the node they enter through, second devices are matched
-        // by the cluster to any waiting room, so many of them are redirected.
-        var devices = new List<BenchDevice>();
-        for (int r = 0; r < rooms; r++)
-            devices.Add(new BenchDevice(master: true, nodes[r % Nodes].Server.Port, Objects, StreamRate, CallsPerSecond / 2.0));
-        for (int r = 0; r < rooms; r++)
-            devices.Add(new BenchDevice(master: false, nodes[(r + 1) % Nodes].Server.Port, Objects, StreamRate, CallsPerSecond / 2.0));
-        var stormers = Enumerable.Range(0, storm).Select(i => new StormPlayer(nodes[i % Nodes].Server.Port)).ToList();
-
-        var threads = new List<Thread>();
-        for (int w = 0; w < workers; w++)
+        // by the cluster to any waiting room, so many of them are redirected. The devices run in worker
+        // processes of their own: in this one their threads and collections would pause the servers.
+        var ports = string.Join(',', nodes.Select(n => n.Server.Port.ToString(CultureInfo.InvariantCulture)));
+        // The probe rooms get a process of their own, away from the load devices' busy threads and collections.
+        int Slice(int total, int p) => total * Math.Min(p, processes) / processes;
+        Worker Start(int p, int probeRooms) => Worker.Start(
+            "--epoch", Program.Epoch.ToString(CultureInfo.InvariantCulture), "--ports", ports,
+            "--room-from", $"{Slice(rooms, p)}", "--rooms", $"{Slice(rooms, p + 1) - Slice(rooms, p)}",
+            "--storm-from", $"{Slice(storm, p)}", "--storm", $"{Slice(storm, p + 1) - Slice(storm, p)}",
+            "--storm-total", $"{storm}", "--workers", $"{workers}", "--objects", $"{Objects}",
+            "--probes", $"{probeRooms}", "--stream-rate", $"{StreamRate}", "--calls", $"{CallsPerSecond}");
+        var procs = Enumerable.Range(0, processes).Select(p => Start(p, 0)).ToList();
+        procs.Add(Start(processes, probes));
+        try
         {
-            var mine = devices.Where((_, i) => i % workers == w).ToArray();
-            var mineStorm = stormers.Where((_, i) => i % workers == w).ToArray();
-            var t = new Thread(() =>
+            foreach (var w in procs) w.Expect("up", 60);
+            foreach (var w in procs) w.Send("masters");
+            foreach (var w in procs) w.Expect("masters", 100);
+            foreach (var w in procs) w.Send("others");
+            foreach (var w in procs) w.Expect("others", 200);
+            foreach (var w in procs) w.Send("probes");
+            foreach (var w in procs) w.Expect("probe-masters", 100);
+            foreach (var w in procs) w.Send("probe-others");
+            foreach (var w in procs) w.Expect("probes", 100);
+            Console.WriteLine($"  load set up in {Program.Now() - started:F1} s");
+            Thread.Sleep(2000);
+
+            double from = Program.Now() + 0.5;
+            // The storm comes in the middle of the measured span, on top of the load.
+            double stormAt = from + seconds / 3, to = from + seconds;
+            foreach (var w in procs) w.Send(FormattableString.Invariant($"measure {from:R} {stormAt:R} {to:R}"));
+            while (Program.Now() < from) Thread.Sleep(10);
+            Volatile.Write(ref busyFrom, from);
+            var dropsBefore = UdpReceiveDrops();
+            while (Program.Now() < to) Thread.Sleep(10);
+            var drops = UdpReceiveDrops() - dropsBefore;
+            var busy = nodes.Select(n => n.Busy).ToArray();
+            var gaps = serverGaps.Select(g => g.Quantile(0.99)).ToArray();
+            var lines = procs.SelectMany(w => w.ReadUntil("measured", 120)).ToList();
+            foreach (var w in procs) w.Send("finish");
+            lines.AddRange(procs.SelectMany(w => w.ReadUntil("done", 120)));
+            Volatile.Write(ref stop, true);
+            foreach (var t in serverThreads) t.Join();
+
+            double span = to - from;
+            int roomsPlaying = lines.Where(l => l.StartsWith("playing ")).Sum(l => int.Parse(l[8..], CultureInfo.InvariantCulture));
+            Histogram Merged(string kind, string address)
             {
-                while (!Volatile.Read(ref stop))
-                {
-                    double now = Program.Now();
-                    foreach (var d in mine) d.Step(now);
-                    foreach (var s in mineStorm) s.Step(now);
-                    Thread.Sleep(1);
-                }
-                foreach (var d in mine) d.Client.Dispose();
-                foreach (var s in mineStorm) s.Client.Dispose();
-            }) { Name = $"clients-{w}", IsBackground = true };
-            threads.Add(t);
-            t.Start();
+                var h = new Histogram();
+                foreach (var l in lines.Select(l => l.Split(' ')).Where(w => w[0] == kind && w[1] == address)) h.Read(l.Skip(2));
+                return h;
+            }
+            var clientGap = new Histogram();
+            foreach (var l in lines.Where(l => l.StartsWith("gap "))) clientGap.Read(l.Split(' ').Skip(1));
+            var probeGap = new Histogram();
+            foreach (var l in lines.Where(l => l.StartsWith("probe-gap "))) probeGap.Read(l.Split(' ').Skip(1));
+            Console.WriteLine($"== loaded cluster ({rooms} rooms, {2 * rooms} devices in {processes} worker processes of {workers} threads), " +
+                              $"measured {span:F1} s, {roomsPlaying} rooms playing");
+            Console.WriteLine($"  client threads: p99 time between two services of a device {1000 * clientGap.Quantile(0.99):F2} ms, max {1000 * clientGap.Max:F1} ms");
+            Console.WriteLine($"  probe devices ({probes} rooms in a process of their own, a thread each): p99 time between two services {1000 * probeGap.Quantile(0.99):F2} ms, max {1000 * probeGap.Max:F1} ms");
+            Console.WriteLine("  per node: the load's devices (their client threads' queuing included), then the probe rooms (what the servers add)");
+            // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
+            if (drops >= 0) Console.WriteLine($"  UDP datagrams dropped by the kernel for full receive buffers while measuring (whole machine): {drops:N0}");
+            bool ok = roomsPlaying == rooms;
+            for (int n = 0; n < Nodes; n++)
+            {
+                string address = nodes[n].Address;
+                int count = lines.Where(l => l.StartsWith($"devices {address} ")).Sum(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture));
+                var streams = Merged("stream", address).ToDelays();
+                var calls = Merged("call", address).ToDelays();
+                double addedStream = streams.P99 - baseline.Streams.P99, addedCall = calls.P99 - baseline.Calls.P99;
+                Console.WriteLine($"  node {address}: {count} devices, server thread busy {100 * busy[n] / span:F1} %, p99 time between two polls {1000 * gaps[n]:F2} ms");
+                Console.WriteLine($"    stream record delay: {streams}; added p99 {1000 * addedStream:F2} ms");
+                Console.WriteLine($"    call delay: {calls}; added p99 {1000 * addedCall:F2} ms");
+                var probeStreams = Merged("probe-stream", address).ToDelays();
+                var probeCalls = Merged("probe-call", address).ToDelays();
+                double probeStream = probeStreams.P99 - baseline.Streams.P99, probeCall = probeCalls.P99 - baseline.Calls.P99;
+                Console.WriteLine($"    probe record delay: {probeStreams}; added p99 {1000 * probeStream:F2} ms");
+                Console.WriteLine($"    probe call delay: {probeCalls}; added p99 {1000 * probeCall:F2} ms");
+                // The goal is on what the servers add; the load's own figures are bound by how fast this
+                // machine can service thousands of simulated devices.
+                ok &= probeStream <= 0.005 && probeCall <= 0.005;
+            }
+
+            var stormLine = lines.Where(l => l.StartsWith("storm ")).Select(l => l.Split(' ')).ToList();
+            var matched = stormLine.SelectMany(w => w.Skip(3)).Where(x => x.Length > 0).Select(x => (float)double.Parse(x, CultureInfo.InvariantCulture)).ToList();
+            var toFull = Delays.Of(matched);
+            int redirected = stormLine.Sum(w => int.Parse(w[1], CultureInfo.InvariantCulture));
+            int failed = stormLine.Sum(w => int.Parse(w[2], CultureInfo.InvariantCulture));
+            Console.WriteLine($"== storm: {storm} players over 1 s through {Nodes} nodes");
+            Console.WriteLine($"  in a full room: {matched.Count} of {storm}; {redirected} redirected to another node; {failed} failed");
+            Console.WriteLine($"  time from pressing Battle to a full room: {toFull}");
+            ok &= matched.Count == storm && toFull.P99 <= 0.5;
+            result = ok;
         }
-
-        var masters = devices.Where(d => d.Master).ToList();
-        var others = devices.Where(d => !d.Master).ToList();
-        foreach (var m in masters) m.Go();
-        WaitFor(() => masters.All(d => d.InRoom), 90, "masters in their rooms");
-        foreach (var o in others) o.Go();
-        WaitFor(() => others.All(d => d.InRoom), 90, "second devices in rooms");
-        WaitFor(() => others.All(d => d.CopiesSeen >= Objects), 90, "objects on every second device",
-            () => $"masters with an opponent {masters.Count(d => d.Client.PlayerCount == 2)}, " +
-                  $"second devices with one {others.Count(d => d.Client.PlayerCount == 2)}, as room master {others.Count(d => d.Client.IsMasterClient)}, " +
-                  $"with all objects {others.Count(d => d.CopiesSeen >= Objects)}");
-        Console.WriteLine($"  load set up in {Program.Now() - started:F1} s");
-        Thread.Sleep(2000);
-
-        double from = Program.Now();
-        Volatile.Write(ref busyFrom, from);
-        foreach (var d in devices) d.MeasureFrom = from;
-        // The storm comes in the middle of the measured span, on top of the load.
-        Thread.Sleep(TimeSpan.FromSeconds(seconds / 3));
-        double stormAt = Program.Now();
-        for (int i = 0; i < stormers.Count; i++) stormers[i].StartAt = stormAt + (double)i / stormers.Count;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds - seconds / 3));
-        double to = Program.Now();
-        foreach (var d in devices) d.MeasureTo = to;
-        var busy = nodes.Select(n => n.Busy).ToArray();
-        Thread.Sleep(300);
-        int roomsPlaying = others.Count(d => d.InRoom && d.Client.PlayerCount == 2);
-        var perNode = nodes.Select(n => devices.Where(d => d.Client.ServerAddress == n.Address).ToList()).ToList();
-        Volatile.Write(ref stop, true);
-        foreach (var t in threads) t.Join();
-        foreach (var t in serverThreads) t.Join();
-
-        double span = to - from;
-        Console.WriteLine($"== loaded cluster ({rooms} rooms, {2 * rooms} devices), measured {span:F1} s, {roomsPlaying} rooms playing");
-        bool ok = roomsPlaying == rooms;
-        for (int n = 0; n < Nodes; n++)
+        finally
         {
-            var streams = Delays.Of(perNode[n].SelectMany(d => d.StreamDelays).ToList());
-            var calls = Delays.Of(perNode[n].SelectMany(d => d.CallDelays).ToList());
-            double addedStream = streams.P99 - baseline.Streams.P99, addedCall = calls.P99 - baseline.Calls.P99;
-            Console.WriteLine($"  node {nodes[n].Address}: {perNode[n].Count} devices, server thread busy {100 * busy[n] / span:F1} %");
-            Console.WriteLine($"    stream record delay: {streams}; added p99 {1000 * addedStream:F2} ms");
-            Console.WriteLine($"    call delay: {calls}; added p99 {1000 * addedCall:F2} ms");
-            ok &= addedStream <= 0.005 && addedCall <= 0.005;
+            foreach (var w in procs) w.Dispose();
+            Volatile.Write(ref stop, true);
         }
-
-        var matched = stormers.Where(s => s.FullAt > 0).Select(s => (float)(s.FullAt - s.StartAt)).ToList();
-        var toFull = Delays.Of(matched);
-        int redirected = stormers.Count(s => s.Redirected);
-        Console.WriteLine($"== storm: {storm} players over 1 s through {Nodes} nodes");
-        Console.WriteLine($"  in a full room: {matched.Count} of {storm}; {redirected} redirected to another node; {stormers.Count(s => s.Failed)} failed");
-        Console.WriteLine($"  time from pressing Battle to a full room: {toFull}");
-        ok &= matched.Count == storm && toFull.P99 <= 0.5;
 
         // The first node holds the membership of localhost clustering: it goes last.
         foreach (var n in Enumerable.Reverse(nodes))
@@ -161,8 +192,8 @@ static class ClusterBench
             n.Server.Stop();
             n.Cluster.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        Console.WriteLine($"goals met: {(ok ? "yes" : "NO")}");
-        return ok ? 0 : 1;
+        Console.WriteLine($"goals met: {(result ? "yes" : "NO")}");
+        return result ? 0 : 1;
     }
 
     static List<Node> StartNodes(int rooms)
@@ -201,7 +232,15 @@ static class ClusterBench
         return nodes;
     }
 
-    static void WaitFor(Func<bool> done, double limit, string what, Func<string>? state = null)
+    static long UdpReceiveDrops()
+    {
+        if (!File.Exists("/proc/net/snmp")) return long.MinValue;
+        var udp = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ")).Select(l => l.Split(' ')).ToList();
+        int at = Array.IndexOf(udp[0], "RcvbufErrors");
+        return at < 0 ? long.MinValue : long.Parse(udp[1][at], CultureInfo.InvariantCulture);
+    }
+
+    public static void WaitFor(Func<bool> done, double limit, string what, Func<string>? state = null)
     {
         double until = Program.Now() + limit;
         while (!done())
@@ -212,7 +251,7 @@ static class ClusterBench
     }
 
     /// <summary>A player who presses Battle once and waits for an opponent.</summary>
-    sealed class StormPlayer : INetObjectHost
+    internal sealed class StormPlayer : INetObjectHost
     {
         public readonly NetClient Client;
         readonly int _port;

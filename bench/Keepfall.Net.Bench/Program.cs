@@ -17,12 +17,16 @@ namespace Keepfall.Net.Bench;
 /// </summary>
 public static class Program
 {
-    static readonly Stopwatch Clock = Stopwatch.StartNew();
-    public static double Now() => Clock.Elapsed.TotalSeconds;
+    // One clock for the bench and its worker processes: the monotonic clock read from a shared start.
+    static long _epoch = Stopwatch.GetTimestamp();
+    public static long Epoch => _epoch;
+    public static void UseEpoch(long epoch) => _epoch = epoch;
+    public static double Now() => (Stopwatch.GetTimestamp() - _epoch) / (double)Stopwatch.Frequency;
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "cluster") return ClusterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == ClusterWorker.Flag) return ClusterWorker.Run(args[1..]);
         int rooms = 500, objects = 100, streamRate = 3, callsPerSecond = 30;
         double seconds = 20;
         // The simulated devices share the machine with the server; too many client threads starve
