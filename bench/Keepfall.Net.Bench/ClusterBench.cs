@@ -166,7 +166,11 @@ static class ClusterBench
                 Console.WriteLine($"    probe call delay: {probeCalls}; added p99 {1000 * probeCall:F2} ms");
                 // The goal is on what the servers add; the load's own figures are bound by how fast this
                 // machine can service thousands of simulated devices.
-                ok &= probeStream <= 0.005 && probeCall <= 0.005;
+                // A baseline above the loaded figure says the baseline is off (its rooms' send-tick timing), not that
+                // the servers took delay away: then there is no verdict, and the goal is not counted as met.
+                bool sound = probeStream >= 0 && probeCall >= 0;
+                if (!sound) Console.WriteLine("    the unloaded baseline is above the loaded figure: no verdict on what the servers add");
+                ok &= sound && probeStream <= 0.005 && probeCall <= 0.005;
             }
 
             var stormLine = lines.Where(l => l.StartsWith("storm ")).Select(l => l.Split(' ')).ToList();
