@@ -126,7 +126,8 @@ public sealed class Input
     /// <summary>Turns the frame the source reported into this frame's state.</summary>
     internal void Update()
     {
-        _swallowed.RemoveWhere(k => !Frame.KeysDown.Contains(k));
+        // (nearly always empty: no delegate is made for it every frame)
+        if (_swallowed.Count > 0) _swallowed.RemoveWhere(k => !Frame.KeysDown.Contains(k));
         _pressed.Clear();
         _released.Clear();
         foreach (Key k in Frame.KeysDown) if (!_down.Contains(k) && !_swallowed.Contains(k)) _pressed.Add(k);

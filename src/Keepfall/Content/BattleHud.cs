@@ -105,15 +105,8 @@ public static class BattleHud
 
         // ---- results
         ResultPanel(e, canvas, Names.Battle.GameOverPanel, "Defeat", Manager.CastleFellText, manager);
-        SceneObject victory = ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager, width: 690);
         // the next level beside the two other choices, shown by the manager when there is one
-        SceneObject? victoryBoard = victory.Find("Board");
-        if (victoryBoard != null)
-        {
-            foreach (SceneObject b in victoryBoard.Children)
-                if (b.GetBehaviour<UiRect>() is { } r && b.GetBehaviour<Button>() != null) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X * 2, r.AnchoredPosition.Y);
-            TextButton(e, Names.Battle.NextLevelButton, victoryBoard, "Next level", UiAnchor.Bottom, new Vector2(0, -34), new Vector2(190, 52), manager.nextLevel, 21);
-        }
+        ResultPanel(e, canvas, Names.Battle.VictoryPanel, "Victory!", "The field is yours.", manager, manager.nextLevel);
 
         // the surrender question: it holds time while it is asked
         SceneObject confirm = Stretched(e, Names.Battle.SurrenderConfirm, canvas);
@@ -159,8 +152,10 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 6), box: new Vector2(-28, 20));
     }
 
-    static SceneObject ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager, float width = 480)
+    static void ResultPanel(GameEngine e, SceneObject canvas, string name, string title, string line, Manager manager, Action? nextLevel = null)
     {
+        // a third choice in the middle makes the board wider and pushes the other two out
+        float width = nextLevel == null ? 480 : 690, side = nextLevel == null ? 110 : 220;
         SceneObject panel = Stretched(e, name, canvas);
         AddImage(panel, null, Dim);
         panel.AddBehaviour<PlayWhenShown>().clip = name == Names.Battle.VictoryPanel ? BattleSounds.Victory : BattleSounds.Defeat;
@@ -171,10 +166,11 @@ public static class BattleHud
              anchor: UiAnchor.StretchTop, position: new Vector2(0, 112), box: new Vector2(-40, 30));
         TextButton(e, Names.Battle.WatchReplayButton, board, "Watch replay", UiAnchor.Bottom, new Vector2(0, -96), new Vector2(190, 40),
                    () => Replays.ReplayViewer.WatchLast(e, lineLabel), 17);
-        TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-110, -34), new Vector2(190, 52), manager.restart, 21);
-        TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(110, -34), new Vector2(190, 52), manager.endGame, 21);
+        TextButton(e, Names.Battle.RestartButton, board, "Play again", UiAnchor.Bottom, new Vector2(-side, -34), new Vector2(190, 52), manager.restart, 21);
+        TextButton(e, Names.Battle.LevelSelectButton, board, "Level select", UiAnchor.Bottom, new Vector2(side, -34), new Vector2(190, 52), manager.endGame, 21);
+        if (nextLevel != null)
+            TextButton(e, Names.Battle.NextLevelButton, board, "Next level", UiAnchor.Bottom, new Vector2(0, -34), new Vector2(190, 52), nextLevel, 21);
         Keepfall.UI.PanelStack.Of(e).Register(panel, manager.endGame);
-        return panel;
     }
 
     public const string StartBackButtonName = "Start back button";
