@@ -79,7 +79,7 @@ static class ClusterBench
                 n.Server.Poll();
                 double t1 = Program.Now();
                 if (t0 >= Volatile.Read(ref busyFrom)) n.Busy += t1 - t0;
-                Thread.Sleep(1);
+                n.Server.WaitForTraffic();
             }
         }) { IsBackground = true, Name = "server" }).ToList();
         foreach (var t in serverThreads) t.Start();

@@ -142,7 +142,7 @@ sealed class Scenario
                 servers[i].Poll();
                 double t1 = Program.Now();
                 if (t0 >= Volatile.Read(ref busyFrom)) busy[i] += t1 - t0;
-                Thread.Sleep(1);
+                servers[i].WaitForTraffic();
             }
         }) { Name = "server", IsBackground = true }).ToList();
         foreach (var t in pollers) t.Start();

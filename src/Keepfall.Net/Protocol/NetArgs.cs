@@ -87,15 +87,16 @@ internal static class NetArgs
             object? value = null;
             switch ((NetArgType)r.U8())
             {
-                case NetArgType.Bool: value = r.Bool(); break;
-                case NetArgType.Int: value = r.I32(); break;
-                case NetArgType.Float: value = r.Finite(); break;
+                // Checked without boxing when only checked (the server's relay).
+                case NetArgType.Bool: value = Box(r.Bool(), build); break;
+                case NetArgType.Int: value = Box(r.I32(), build); break;
+                case NetArgType.Float: value = Box(r.Finite(), build); break;
                 case NetArgType.String:
                     if (build) value = r.Str(Wire.MaxStringArgBytes);
                     else r.SkipStr(Wire.MaxStringArgBytes);
                     break;
-                case NetArgType.Vector3: value = r.Vec3(); break;
-                case NetArgType.Quaternion: value = r.Quat(); break;
+                case NetArgType.Vector3: value = Box(r.Vec3(), build); break;
+                case NetArgType.Quaternion: value = Box(r.Quat(), build); break;
                 case NetArgType.IntArray:
                     int n = r.VarInt();
                     if (n > Wire.MaxIntArrayLength)
@@ -119,4 +120,6 @@ internal static class NetArgs
         }
         return r.Ok ? result : null;
     }
+
+    static object? Box<T>(T value, bool build) where T : struct => build ? value : null;
 }

@@ -33,7 +33,7 @@ public sealed partial class RoomServer
         if (!room.Objects.Remove(obj.Id)) return;
         room.CachedBytes -= obj.Body.Length;
         Interlocked.Add(ref _cachedBytes, -obj.Body.Length);
-        if (room.Players.Find(p => p.Actor == obj.Owner) is { } owner)
+        if (PlayerOf(room, obj.Owner) is { } owner)
         {
             owner.Objects--;
             owner.CachedBytes -= obj.Body.Length;

@@ -23,7 +23,7 @@ public sealed partial class RoomServer
         }
         if ((RpcTarget)target == RpcTarget.MasterClient)
         {
-            var master = room.Master == 0 ? null : room.Players.Find(p => p.Actor == room.Master);
+            var master = room.Master == 0 ? null : PlayerOf(room, room.Master);
             if (master is null || master == peer)
             {
                 Stale(peer, Kind.Rpc, "no master device to call");
@@ -109,14 +109,17 @@ public sealed partial class RoomServer
             }
             relay = _scratch.Span;
         }
+        int sent = 0;
         foreach (var p in room.Players)
         {
             if (p == peer) continue;
             _transport.Send(p.Id, relay, Delivery.Sequenced);
-            Interlocked.Increment(ref _streamPacketsRelayed);
-            Interlocked.Add(ref _streamRecordsRelayed, accepted);
-            Interlocked.Add(ref _streamBytesRelayed, relay.Length);
+            sent++;
         }
+        _relayedUnflushed = true;
+        Interlocked.Add(ref _streamPacketsRelayed, sent);
+        Interlocked.Add(ref _streamRecordsRelayed, (long)accepted * sent);
+        Interlocked.Add(ref _streamBytesRelayed, (long)relay.Length * sent);
     }
 
     /// <summary>Null when the sender may stream this object; "" for a stale id; otherwise the refusal.</summary>

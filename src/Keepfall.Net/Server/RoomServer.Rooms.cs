@@ -31,6 +31,14 @@ public sealed partial class RoomServer
         public double WaitingSince;
     }
 
+    /// <summary>The room's player with that actor number, or null; a loop, as it runs for every call to the master.</summary>
+    static Peer? PlayerOf(Room room, int actor)
+    {
+        foreach (var p in room.Players)
+            if (p.Actor == actor) return p;
+        return null;
+    }
+
     void Join(Peer peer, Room room)
     {
         int actor = room.NextActor++;

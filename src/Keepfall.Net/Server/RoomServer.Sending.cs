@@ -70,9 +70,17 @@ public sealed partial class RoomServer
         peer.Out.Clear();
     }
 
+    // Stream packets relayed since the last flush: they too wait for the transport's next send otherwise.
+    bool _relayedUnflushed;
+
     void FlushAll()
     {
-        if (_dirty.Count == 0) return;
+        if (_dirty.Count == 0)
+        {
+            if (_relayedUnflushed) _transport.Flush();
+            _relayedUnflushed = false;
+            return;
+        }
         foreach (var peer in _dirty)
         {
             peer.Dirty = false;
@@ -88,6 +96,7 @@ public sealed partial class RoomServer
             }
         }
         _dirty.Clear();
+        _relayedUnflushed = false;
         _transport.Flush();
     }
 }

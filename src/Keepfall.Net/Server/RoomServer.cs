@@ -97,8 +97,23 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         while (!_stopping)
         {
             PollOnce();
-            Thread.Sleep(1);
+            _transport.WaitForTraffic(IdleWaitMs);
         }
+    }
+
+    // The loop's timers (sweeps, the cluster's steps) need no finer step than this when nothing arrives.
+    const int IdleWaitMs = 1;
+
+    /// <summary>
+    /// For a caller that drives <see cref="Poll"/> itself: waits until data has arrived, or at most
+    /// <paramref name="timeoutMs"/>, rather than polling on a fixed sleep.
+    /// </summary>
+    public bool WaitForTraffic(int timeoutMs = IdleWaitMs) => _started ? _transport.WaitForTraffic(timeoutMs) : Sleep(timeoutMs);
+
+    static bool Sleep(int ms)
+    {
+        Thread.Sleep(ms);
+        return false;
     }
 
     /// <summary>Receives and handles everything that has arrived, then sends the replies.</summary>

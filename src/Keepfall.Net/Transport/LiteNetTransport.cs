@@ -24,10 +24,10 @@ public sealed class LiteNetOptions
     /// <summary>Receives a line when the transport drops something on its own.</summary>
     public Action<string>? Log { get; set; }
 
-    internal NetManager CreateManager(INetEventListener listener)
+    internal NetManager CreateManager(INetEventListener listener, PacketLayerBase? layer = null)
     {
         QuietLibraryLog.Install();
-        PacketLayerBase? layer = SimulatedLoss > 0 ? new LossLayer(SimulatedLoss, LossSeed) : null;
+        layer ??= SimulatedLoss > 0 ? new LossLayer(SimulatedLoss, LossSeed) : null;
         return new NetManager(listener, layer)
         {
             ChannelsCount = 2,
@@ -67,24 +67,57 @@ sealed class QuietLibraryLog : INetLogger
 }
 
 /// <summary>Drops incoming datagrams at random. The library's own simulation is compiled out of its package.</summary>
-sealed class LossLayer : PacketLayerBase
+class LossLayer : PacketLayerBase
 {
-    readonly Random _rng;
+    readonly Random? _rng;
     readonly double _loss;
 
     public LossLayer(double loss, int seed) : base(0)
     {
         _loss = loss;
-        _rng = new Random(seed);
+        _rng = loss > 0 ? new Random(seed) : null;
     }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        if (_rng is null) return;
         lock (_rng)
             if (_rng.NextDouble() < _loss) length = 0;
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+}
+
+/// <summary>
+/// Wakes the server loop when a datagram comes in. The library has no signal of its own, and its
+/// receive thread passes every datagram through here just before it parses it.
+/// </summary>
+sealed class WakeLayer(double loss, int seed) : LossLayer(loss, seed)
+{
+    readonly ManualResetEventSlim _signal = new(false, spinCount: 0);
+    int _waiting;
+    long _arrived, _seen;
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        base.ProcessInboundPacket(ref endPoint, ref data, ref length);
+        if (length == 0) return;
+        Interlocked.Increment(ref _arrived);
+        // A set costs a system call: only when the loop is asleep.
+        if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1) _signal.Set();
+    }
+
+    /// <summary>Called from the server loop only.</summary>
+    public bool Wait(int timeoutMs)
+    {
+        _signal.Reset();
+        Interlocked.Exchange(ref _waiting, 1);
+        long arrived = Interlocked.Read(ref _arrived);
+        bool woken = arrived != _seen || _signal.Wait(timeoutMs);
+        Interlocked.Exchange(ref _waiting, 0);
+        _seen = Interlocked.Read(ref _arrived);
+        return woken;
+    }
 }
 
 /// <summary>Client side of the UDP transport.</summary>
@@ -260,10 +293,21 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     byte[]? _accepting;
     long _misdelivered;
 
+    readonly WakeLayer? _wake;
+
     public LiteNetServerTransport(LiteNetOptions? options = null)
     {
         _options = options ?? new LiteNetOptions();
-        _net = _options.CreateManager(this);
+        // Without library threads nothing receives while the loop waits, so there is nothing to wake it.
+        if (!_options.ManualMode) _wake = new WakeLayer(_options.SimulatedLoss, _options.LossSeed);
+        _net = _options.CreateManager(this, _wake);
+    }
+
+    public bool WaitForTraffic(int timeoutMs)
+    {
+        if (_wake is not null && _net.IsRunning) return _wake.Wait(timeoutMs);
+        Thread.Sleep(timeoutMs);
+        return false;
     }
 
     public int LocalPort => _net.IsRunning ? _net.LocalPort : 0;

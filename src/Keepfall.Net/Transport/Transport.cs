@@ -69,6 +69,15 @@ public interface IServerTransport : IDisposable
     void Flush();
     void Disconnect(int peer, string reason);
     void Poll(IServerTransportEvents events);
+    /// <summary>
+    /// Blocks until data may have arrived since the last call, or for at most <paramref name="timeoutMs"/>;
+    /// true when it was woken by arriving data.
+    /// </summary>
+    bool WaitForTraffic(int timeoutMs)
+    {
+        Thread.Sleep(timeoutMs);
+        return false;
+    }
     void Stop();
     /// <summary>The peer's address, for log lines.</summary>
     string Describe(int peer);
