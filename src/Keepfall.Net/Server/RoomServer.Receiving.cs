@@ -7,6 +7,7 @@ public sealed partial class RoomServer
 {
     void IServerTransportEvents.OnReceived(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
+        _receivedInPoll++;
         if (!_peers.TryGetValue(peerId, out var peer) || peer.Closed) return;
         try
         {

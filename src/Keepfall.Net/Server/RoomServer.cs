@@ -97,7 +97,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
         while (!_stopping)
         {
             PollOnce();
-            _transport.WaitForTraffic(IdleWaitMs);
+            WaitForTraffic();
         }
     }
 
@@ -108,7 +108,12 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
     /// For a caller that drives <see cref="Poll"/> itself: waits until data has arrived, or at most
     /// <paramref name="timeoutMs"/>, rather than polling on a fixed sleep.
     /// </summary>
-    public bool WaitForTraffic(int timeoutMs = IdleWaitMs) => _started ? _transport.WaitForTraffic(timeoutMs) : Sleep(timeoutMs);
+    public bool WaitForTraffic(int timeoutMs = IdleWaitMs) =>
+        // Under load data is always there: waking for each datagram would poll back to back, each poll
+        // asking the transport for a send pass over every peer. A full wait gathers the next batch.
+        _started && _receivedInPoll == 0 ? _transport.WaitForTraffic(timeoutMs) : Sleep(timeoutMs);
+
+    int _receivedInPoll;
 
     static bool Sleep(int ms)
     {
@@ -127,6 +132,7 @@ public sealed partial class RoomServer : IServerTransportEvents, IDisposable
     void PollOnce()
     {
         if (!_started) return;
+        _receivedInPoll = 0;
         try
         {
             _transport.Poll(this);
