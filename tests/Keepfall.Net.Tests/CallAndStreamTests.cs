@@ -1,4 +1,6 @@
 using System.Numerics;
+using Keepfall.Net.Server;
+using Keepfall.Net.Transport;
 
 namespace Keepfall.Net.Tests;
 
@@ -147,5 +149,60 @@ public class CallAndStreamTests
         for (int i = 1; i < records.Count; i++) Assert.True(records[i] > records[i - 1], "a late record was delivered");
         Assert.True(relay.Dropped > 20, "the relay lost packets");
         Assert.DoesNotContain(a.Events.Concat(b.Events), e => e.StartsWith("disconnected"));
+    }
+
+    /// <summary>Counts sequenced sends the server left for the transport's own next tick when a poll ended.</summary>
+    sealed class FlushWatch(IServerTransport inner) : IServerTransport
+    {
+        int _unflushed;
+        public int Sequenced, LeftUnflushed;
+        public bool Start(string? bindAddress, int port) => inner.Start(bindAddress, port);
+        public int LocalPort => inner.LocalPort;
+        public void Send(int peer, ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            if (delivery == Delivery.Sequenced)
+            {
+                Sequenced++;
+                _unflushed++;
+            }
+            inner.Send(peer, data, delivery);
+        }
+        public void Flush()
+        {
+            _unflushed = 0;
+            inner.Flush();
+        }
+        public void Disconnect(int peer, string reason) => inner.Disconnect(peer, reason);
+        public void Poll(IServerTransportEvents events)
+        {
+            // A new poll: whatever the last one sent and did not flush waited.
+            LeftUnflushed += _unflushed;
+            _unflushed = 0;
+            inner.Poll(events);
+        }
+        public void Stop() => inner.Stop();
+        public string Describe(int peer) => inner.Describe(peer);
+        public int MaxSequencedSize => inner.MaxSequencedSize;
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void Relayed_records_are_sent_on_by_the_poll_that_received_them()
+    {
+        FlushWatch? watch = null;
+        using var net = new TestNet(Link.Memory, s =>
+        {
+            var inner = s.TransportFactory!;
+            s.TransportFactory = () => watch = new FlushWatch(inner());
+        });
+        var (a, b) = net.Pair();
+        a.Host.Observe = b.Host.Observe = true;
+        a.Client.StreamRate = 10;
+        var soldier = a.Client.Spawn("Soldier", default, Quaternion.Identity)!;
+        net.Until(() => b.Host.Objects.TryGetValue(soldier.Id, out var s) && s.Telemetry!.Received.Count >= 8);
+
+        // Only records travel now: no reliable message makes the server flush for its own sake.
+        Assert.True(watch!.Sequenced >= 8);
+        Assert.Equal(0, watch.LeftUnflushed);
     }
 }
