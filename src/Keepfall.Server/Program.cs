@@ -25,12 +25,13 @@ public static class Program
           --port N          UDP port to serve on (default 5055; 0 picks a free one)
           --bind ADDRESS    listen on this address only (default: every interface)
           --key KEY         connection key clients must present (default "keepfall")
-          --max-clients N   most connected clients (default 4096)
+          --max-clients N   most connected clients (default 1000)
           --max-rooms N     most rooms (default 4096)
           --max-per-address N  most connections from one address (default 32)
           --object-memory-mb N  memory for cached objects in the whole server (default 256)
-          --threads N       N room servers in this process on ports PORT to PORT+N-1, one matchmaking;
-                            players enter through PORT and are sent on (default 1)
+          --threads N|auto  N room servers in this process on ports PORT to PORT+N-1, one matchmaking;
+                            players enter through PORT and are sent on. auto (the default): one per
+                            1000 of --max-clients, at most one per two cores; 1 in a cluster
           --cluster URL     join the cluster whose membership is in that Redis (redis://HOST:PORT)
           --public H:P      where players reach this server; the cluster sends players here by it
           --silo-port N     TCP port between the cluster's servers (default: a free one)
@@ -70,7 +71,10 @@ public static class Program
         public int Port = NetDefaults.Port;
         public string? Bind;
         public string Key = NetDefaults.ConnectionKey;
-        public int MaxClients = 4096;
+        // What one room server loop keeps up with under battle load (the bench's figure); more clients
+        // get more loops by default.
+        public const int ClientsPerThread = 1000;
+        public int MaxClients = ClientsPerThread;
         public int MaxRooms = 4096;
         public int MaxPerAddress = new ServerSettings().MaxConnectionsPerAddress;
         public int MaxObjectMemoryMb = (int)(new ServerSettings().MaxCachedBytesTotal / (1024 * 1024));
@@ -86,7 +90,7 @@ public static class Program
         public int SiloPort;
         public string ClusterId = "keepfall";
         public string? SecretFile;
-        public int Threads = 1;
+        public int Threads; // 0: auto
 
         public static Options Parse(string[] args)
         {
@@ -124,7 +128,8 @@ public static class Program
                         o.MaxObjectMemoryMb = Int(arg, Value(), 1, 1_000_000);
                         break;
                     case "--threads":
-                        o.Threads = Int(arg, Value(), 1, 64);
+                        string n = Value();
+                        o.Threads = n == "auto" ? 0 : Int(arg, n, 1, 64);
                         break;
                     case "--cluster":
                         o.Redis = ClusterNodeOptions.ParseRedisUrl(Value());
@@ -174,10 +179,15 @@ public static class Program
                 throw new ArgumentException("--cluster and --public go together");
             if (o.Redis is null && (o.SecretFile is not null || o.SiloPort != 0))
                 throw new ArgumentException("--silo-port and --cluster-secret-file need --cluster");
+            if (o.Threads == 0) o.Threads = o.Redis is null ? AutoThreads(o.MaxClients, Environment.ProcessorCount) : 1;
             if (o.Public is not null && ClusterNodeOptions.TrySplitHostPort(o.Public, out _, out int publicPort) && !o.PortGiven)
                 o.Port = publicPort;
             return o;
         }
+
+        /// <summary>One room server per <see cref="ClientsPerThread"/> clients, leaving half the cores to the transport's threads.</summary>
+        public static int AutoThreads(int maxClients, int cores) =>
+            Math.Clamp((maxClients + ClientsPerThread - 1) / ClientsPerThread, 1, Math.Clamp(cores / 2, 1, 8));
 
         static int Int(string option, string text, int min, int max)
         {
@@ -190,14 +200,17 @@ public static class Program
     static void Log(string line) =>
         Console.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}");
 
+    static int Share(int total, int parts) => (total + parts - 1) / parts;
+
     static int Serve(Options o)
     {
         ServerSettings Settings() => new()
         {
             BindAddress = o.Bind,
             ConnectionKey = o.Key,
-            MaxClients = o.MaxClients,
-            MaxRooms = o.MaxRooms,
+            // The limits are the process's: each room server gets its share.
+            MaxClients = Share(o.MaxClients, o.Threads),
+            MaxRooms = Share(o.MaxRooms, o.Threads),
             MaxConnectionsPerAddress = o.MaxPerAddress,
             MaxCachedBytesTotal = o.MaxObjectMemoryMb * 1024L * 1024 / o.Threads,
             Log = Log,

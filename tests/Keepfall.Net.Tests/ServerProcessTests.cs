@@ -5,11 +5,12 @@ namespace Keepfall.Net.Tests;
 public class ServerProcessTests
 {
     [Theory]
-    [InlineData("1")]
-    [InlineData("3")]   // three room servers in one process: the players are sent on to one of them
-    public async Task Two_client_processes_meet_in_one_room_through_the_dedicated_server(string threads)
+    [InlineData("--threads", "1")]
+    [InlineData("--threads", "3")]       // three room servers in one process: the players are sent on to one of them
+    [InlineData("--max-clients", "2500")] // a big node gets several room servers by itself
+    public async Task Two_client_processes_meet_in_one_room_through_the_dedicated_server(string option, string value)
     {
-        using var server = new ServerChild("--port", "0", "--bind", "127.0.0.1", "--threads", threads);
+        using var server = new ServerChild("--port", "0", "--bind", "127.0.0.1", option, value);
         int port = int.Parse((await server.Line(@"listening on port (\d+)", 30)).Groups[1].Value);
 
         using var alice = new ServerChild("--client", $"127.0.0.1:{port}", "--name", "Alice", "--timeout", "30");
@@ -27,6 +28,7 @@ public class ServerProcessTests
         Assert.Equal(aliceMet.Groups[1].Value, bobMet.Groups[1].Value);
         Assert.Contains("GREETED by=Bob sender=Bob", alice.Output);
         Assert.Contains("GREETED by=Alice sender=Alice", bob.Output);
+        if (option == "--max-clients" && Environment.ProcessorCount >= 4) Assert.Contains("room servers on ports", server.Output);
     }
 
     [Theory]
