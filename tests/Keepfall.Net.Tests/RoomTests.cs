@@ -215,6 +215,22 @@ public class RoomTests
         Assert.Equal(expected, client.NickName);
     }
 
+    [Theory]
+    [InlineData("Hit", true)]
+    [InlineData("Héllo✓", true)]
+    [InlineData("", false)]
+    [InlineData("a\u0001b", false)]     // control character
+    [InlineData("\u200Bx", false)]      // invisible format character
+    [InlineData("\uFFFD", false)]       // what a broken character decodes to
+    public void Names_are_judged_alike_as_text_and_as_the_bytes_the_relay_checks(string name, bool valid)
+    {
+        Assert.Equal(valid, NameRules.IsValidName(name));
+        Assert.Equal(valid, NameRules.IsValidName(System.Text.Encoding.UTF8.GetBytes(name)));
+        string longest = new('n', Protocol.Wire.MaxNameBytes);
+        Assert.True(NameRules.IsValidName(System.Text.Encoding.UTF8.GetBytes(longest)));
+        Assert.False(NameRules.IsValidName(System.Text.Encoding.UTF8.GetBytes(longest + "n")));
+    }
+
     [Theory, MemberData(nameof(Links))]
     public void The_server_checks_nicknames_again(Link link)
     {

@@ -64,11 +64,25 @@ public static class NameRules
         if (string.IsNullOrEmpty(name)) return false;
         if (Encoding.UTF8.GetByteCount(name) > Wire.MaxNameBytes) return false;
         foreach (var rune in name.EnumerateRunes())
-            if (Rune.IsControl(rune) || rune == Rune.ReplacementChar ||
-                Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
-                return false;
+            if (!IsNameRune(rune)) return false;
         return true;
     }
+
+    /// <summary>The same rule on a name's UTF-8 bytes, for the relay, which does not build the name.</summary>
+    public static bool IsValidName(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty || utf8.Length > Wire.MaxNameBytes) return false;
+        while (!utf8.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf8(utf8, out var rune, out int used) != System.Buffers.OperationStatus.Done || !IsNameRune(rune))
+                return false;
+            utf8 = utf8[used..];
+        }
+        return true;
+    }
+
+    static bool IsNameRune(Rune rune) =>
+        !Rune.IsControl(rune) && rune != Rune.ReplacementChar && Rune.GetUnicodeCategory(rune) != UnicodeCategory.Format;
 
     /// <summary>A game version: 1 to 32 UTF-8 bytes, no control characters.</summary>
     public static bool IsValidVersion(string? version) =>

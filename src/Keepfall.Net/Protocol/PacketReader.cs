@@ -141,18 +141,24 @@ internal ref struct PacketReader
     }
 
     /// <summary>Checks a string without building it (server-side validation of relayed data).</summary>
-    public void SkipStr(int maxBytes)
+    public void SkipStr(int maxBytes) => Utf8Str(maxBytes);
+
+    /// <summary>A string's valid UTF-8 bytes, without building the string; empty on an error.</summary>
+    public ReadOnlySpan<byte> Utf8Str(int maxBytes)
     {
         int count = VarInt();
-        if (Error is not null) return;
+        if (Error is not null) return default;
         if (count > maxBytes)
         {
             Fail("string too long");
-            return;
+            return default;
         }
-        if (!Need(count)) return;
-        if (!Utf8.IsValid(_data.Slice(_pos, count))) Fail("invalid UTF-8");
+        if (!Need(count)) return default;
+        var bytes = _data.Slice(_pos, count);
         _pos += count;
+        if (Utf8.IsValid(bytes)) return bytes;
+        Fail("invalid UTF-8");
+        return default;
     }
 
     public Vector3 Vec3() => new(Finite(), Finite(), Finite());

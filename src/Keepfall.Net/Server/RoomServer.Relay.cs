@@ -9,7 +9,7 @@ public sealed partial class RoomServer
     {
         int id = r.VarInt();
         int target = r.U8();
-        string operation = r.Str(Wire.MaxNameBytes);
+        var operation = r.Utf8Str(Wire.MaxNameBytes);
         NetArgs.Read(ref r, build: false);
         r.ExpectEnd();
         if (!r.Ok) return null;
