@@ -24,23 +24,24 @@ public sealed class LiteNetOptions
     /// <summary>Receives a line when the transport drops something on its own.</summary>
     public Action<string>? Log { get; set; }
 
-    internal NetManager CreateManager(INetEventListener listener, PacketLayerBase? layer = null)
+    // waking: the events go through a WakingNetManager (a server with library threads).
+    internal NetManager CreateManager(INetEventListener listener, bool waking = false)
     {
         QuietLibraryLog.Install();
-        layer ??= SimulatedLoss > 0 ? new LossLayer(SimulatedLoss, LossSeed) : null;
-        return new NetManager(listener, layer)
-        {
-            ChannelsCount = 2,
-            AutoRecycle = false,
-            DisconnectTimeout = Math.Max(100, DisconnectTimeoutMs),
-            PingInterval = Math.Clamp(DisconnectTimeoutMs / 4, 50, 1000),
-            ReconnectDelay = 250,
-            MaxConnectAttempts = Math.Max(1, ConnectTimeoutMs / 250),
-            UnconnectedMessagesEnabled = false,
-            IPv6Enabled = IPv6,
-            // Bounds what one reliable packet may grow to while the library reassembles it.
-            MaxFragmentsCount = 96,
-        };
+        // A packet layer costs a copy of every datagram sent: only when a test asks for loss.
+        PacketLayerBase? layer = SimulatedLoss > 0 ? new LossLayer(SimulatedLoss, LossSeed) : null;
+        var net = waking ? new WakingNetManager(listener, layer) : new NetManager(listener, layer);
+        net.ChannelsCount = 2;
+        net.AutoRecycle = false;
+        net.DisconnectTimeout = Math.Max(100, DisconnectTimeoutMs);
+        net.PingInterval = Math.Clamp(DisconnectTimeoutMs / 4, 50, 1000);
+        net.ReconnectDelay = 250;
+        net.MaxConnectAttempts = Math.Max(1, ConnectTimeoutMs / 250);
+        net.UnconnectedMessagesEnabled = false;
+        net.IPv6Enabled = IPv6;
+        // Bounds what one reliable packet may grow to while the library reassembles it.
+        net.MaxFragmentsCount = 96;
+        return net;
     }
 
     internal static byte ChannelOf(Delivery d) => d == Delivery.Sequenced ? (byte)1 : (byte)0;
@@ -67,20 +68,19 @@ sealed class QuietLibraryLog : INetLogger
 }
 
 /// <summary>Drops incoming datagrams at random. The library's own simulation is compiled out of its package.</summary>
-class LossLayer : PacketLayerBase
+sealed class LossLayer : PacketLayerBase
 {
-    readonly Random? _rng;
+    readonly Random _rng;
     readonly double _loss;
 
     public LossLayer(double loss, int seed) : base(0)
     {
         _loss = loss;
-        _rng = loss > 0 ? new Random(seed) : null;
+        _rng = new Random(seed);
     }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (_rng is null) return;
         lock (_rng)
             if (_rng.NextDouble() < _loss) length = 0;
     }
@@ -89,33 +89,53 @@ class LossLayer : PacketLayerBase
 }
 
 /// <summary>
-/// Wakes the server loop when a datagram comes in. The library has no signal of its own, and its
-/// receive thread passes every datagram through here just before it parses it.
+/// The library's manager with its event queue kept here: its threads hand over each event as they make
+/// it, the server loop takes them on its own thread in the same order, as from the library's own queue,
+/// and a loop asleep waiting for traffic is woken by the first one.
 /// </summary>
-sealed class WakeLayer(double loss, int seed) : LossLayer(loss, seed)
+sealed class WakingNetManager : NetManager
 {
+    readonly object _gate = new();
     readonly ManualResetEventSlim _signal = new(false, spinCount: 0);
+    List<NetEvent> _queued = new(), _taking = new();
     int _waiting;
-    long _arrived, _seen;
 
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    public WakingNetManager(INetEventListener listener, PacketLayerBase? layer) : base(listener, layer)
     {
-        base.ProcessInboundPacket(ref endPoint, ref data, ref length);
-        if (length == 0) return;
-        Interlocked.Increment(ref _arrived);
+        UnsyncedEvents = true;
+    }
+
+    /// <summary>Called by the library's threads (and by ours, inside a call into the library) for each new event.</summary>
+    protected override void ProcessEvent(NetEvent evt)
+    {
+        lock (_gate) _queued.Add(evt);
         // A set costs a system call: only when the loop is asleep.
         if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1) _signal.Set();
     }
 
-    /// <summary>Called from the server loop only.</summary>
+    /// <summary>Delivers the queued events to the listener; the server loop's thread only.</summary>
+    public void Deliver()
+    {
+        lock (_gate) (_queued, _taking) = (_taking, _queued);
+        try
+        {
+            foreach (var evt in _taking) base.ProcessEvent(evt);
+        }
+        finally
+        {
+            _taking.Clear();
+        }
+    }
+
+    /// <summary>Waits until an event is queued, or at most <paramref name="timeoutMs"/>; the server loop's thread only.</summary>
     public bool Wait(int timeoutMs)
     {
         _signal.Reset();
         Interlocked.Exchange(ref _waiting, 1);
-        long arrived = Interlocked.Read(ref _arrived);
-        bool woken = arrived != _seen || _signal.Wait(timeoutMs);
+        bool queued;
+        lock (_gate) queued = _queued.Count > 0;
+        bool woken = queued || _signal.Wait(timeoutMs);
         Interlocked.Exchange(ref _waiting, 0);
-        _seen = Interlocked.Read(ref _arrived);
         return woken;
     }
 }
@@ -293,19 +313,16 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     byte[]? _accepting;
     long _misdelivered;
 
-    readonly WakeLayer? _wake;
-
     public LiteNetServerTransport(LiteNetOptions? options = null)
     {
         _options = options ?? new LiteNetOptions();
         // Without library threads nothing receives while the loop waits, so there is nothing to wake it.
-        if (!_options.ManualMode) _wake = new WakeLayer(_options.SimulatedLoss, _options.LossSeed);
-        _net = _options.CreateManager(this, _wake);
+        _net = _options.CreateManager(this, waking: !_options.ManualMode);
     }
 
     public bool WaitForTraffic(int timeoutMs)
     {
-        if (_wake is not null && _net.IsRunning) return _wake.Wait(timeoutMs);
+        if (_net is WakingNetManager waking && _net.IsRunning) return waking.Wait(timeoutMs);
         Thread.Sleep(timeoutMs);
         return false;
     }
@@ -374,7 +391,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _sink = events;
         try
         {
-            _net.PollEvents();
+            if (_net is WakingNetManager waking) waking.Deliver();
+            else _net.PollEvents();
             if (_options.ManualMode)
             {
                 long now = _clock.ElapsedMilliseconds;
