@@ -127,6 +127,12 @@ sealed class WakingNetManager : NetManager
         }
     }
 
+    /// <summary>After a stop: the library drops its own queue then too.</summary>
+    public void Forget()
+    {
+        lock (_gate) _queued.Clear();
+    }
+
     /// <summary>Waits until an event is queued, or at most <paramref name="timeoutMs"/>; the server loop's thread only.</summary>
     public bool Wait(int timeoutMs)
     {
@@ -411,6 +417,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _peers.Clear();
         _hellos.Clear();
         if (_net.IsRunning) _net.Stop(true);
+        (_net as WakingNetManager)?.Forget();
     }
 
     public string Describe(int peer) => _peers.TryGetValue(peer, out var p) ? p.ToString() : $"#{peer}";
