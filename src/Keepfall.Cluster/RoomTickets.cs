@@ -35,7 +35,13 @@ public sealed class ClusterSecret
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ArgumentException($"cannot read the cluster secret file '{file}': {e.GetType().Name}");
+                string why = e switch
+                {
+                    FileNotFoundException or DirectoryNotFoundException => "no such file",
+                    UnauthorizedAccessException => "not readable by this user",
+                    _ => e.GetType().Name,
+                };
+                throw new ArgumentException($"cannot read the cluster secret file '{file}': {why}");
             }
             return FromText(text);
         }

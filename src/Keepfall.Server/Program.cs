@@ -53,8 +53,7 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"Keepfall.Server: {e.Message}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"Keepfall.Server: {e.Message} (--help lists the options)");
             return 2;
         }
         if (options.Help)
@@ -204,18 +203,18 @@ public static class Program
         };
         if (o.Threads > 1) return ServeShards(o, Settings);
         var settings = Settings();
-        RoomServer? server = null;
+        var server = new RoomServer(settings);
         ClusterNode? node = null;
-        if (o.Redis is not null)
-        {
-            node = JoinCluster(o, () => server?.GetStats() is { } s ? new NodeLoad(s.Rooms, s.Clients) : default);
-            if (node is null) return 1;
-            settings.Matchmaker = node;
-        }
-        server = new RoomServer(settings);
         try
         {
+            // Listening first: a server that cannot take players never shows itself to the cluster.
             if (!server.StartInBackground(o.Port)) return CannotListen(o.Port, o);
+            if (o.Redis is not null)
+            {
+                node = JoinCluster(o, () => server.GetStats() is var s ? new NodeLoad(s.Rooms, s.Clients) : default);
+                if (node is null) return 1;
+                settings.Matchmaker = node;
+            }
             return Run([server], node);
         }
         finally
@@ -291,7 +290,9 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"Keepfall.Server: cannot join the cluster at redis {o.Redis}: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e is ClusterStartException or ArgumentException
+                ? $"Keepfall.Server: {e.Message}"
+                : $"Keepfall.Server: cannot join the cluster: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }
