@@ -155,12 +155,13 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         return $"cannot join the cluster: {e.GetType().Name}: {e.Message}";
     }
 
-    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey)
+    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly = false)
     {
         MatchResult r;
         try
         {
             var matchmaking = _grains.GetGrain<IMatchmakingGrain>(matchKey);
+            if (hereOnly) return MatchDecision.Local((await matchmaking.JoinOrCreateOn(NodeId)).Room);
             r = await matchmaking.JoinOrCreate(NodeId);
             if (r.Outcome == MatchOutcome.NoNode)
             {

@@ -70,6 +70,11 @@ public interface IMatchmakingGrain : IGrainWithStringKey
 {
     /// <summary>Joins the oldest open room or opens a new one, in one step: no two players both open a room.</summary>
     [Alias("JoinOrCreate")] Task<MatchResult> JoinOrCreate(string entryNodeId);
+    /// <summary>
+    /// The same among the rooms on that node only, or a new room there: for a player whose client cannot be
+    /// sent to another node. Its room is listed as any other, so players from anywhere can join it.
+    /// </summary>
+    [Alias("JoinOrCreateOn")] Task<MatchResult> JoinOrCreateOn(string nodeId);
     /// <summary>A waiting room emptied or stopped waiting on its node: no one else is sent to it.</summary>
     [Alias("Close")] Task Close(string room);
     /// <summary>A room still waits on its node: listed again (last) if it is not listed, e.g. after a restart.</summary>

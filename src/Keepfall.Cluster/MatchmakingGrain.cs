@@ -27,13 +27,7 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         // The oldest room on a node the directory lists; rooms of a node it has not heard from since it
         // restarted wait, neither given away nor dropped, until it does or the node is known gone.
         for (var r = _open.First; r is not null; r = r.Next)
-        {
-            var room = r.Value;
-            if (AddressOf(room.NodeId) == "") continue;
-            Remove(room.Room);
-            Count(room.NodeId);
-            return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
-        }
+            if (AddressOf(r.Value.NodeId) != "") return Take(r.Value);
 
         string? node = Place(entryNodeId);
         if (node is null || AddressOf(entryNodeId) == "")
@@ -46,11 +40,31 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             if (AddressOf(entryNodeId) == "" && entryNodeId.Length > 0 && !_gone.Contains(entryNodeId)) node = entryNodeId;
         }
         if (node is null) return new MatchResult(MatchOutcome.NoNode, "", "", "");
+        return Create(node);
+    }
 
+    public async Task<MatchResult> JoinOrCreateOn(string nodeId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(nodeId);
+        await ReadDirectoryIfOld();
+        // The node asks, so it is alive whatever the directory says.
+        for (var r = _open.First; r is not null; r = r.Next)
+            if (r.Value.NodeId == nodeId) return Take(r.Value);
+        return Create(nodeId);
+    }
+
+    MatchResult Take(OpenRoom room)
+    {
+        Remove(room.Room);
+        Count(room.NodeId);
+        return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
+    }
+
+    MatchResult Create(string node)
+    {
         // Unique across activations: a restarted grain must not hand out a name still in use on some node.
         string name = Guid.NewGuid().ToString("N");
-        var open = new OpenRoom(name, node);
-        _byName[name] = _open.AddLast(open);
+        _byName[name] = _open.AddLast(new OpenRoom(name, node));
         Count(node);
         return new MatchResult(MatchOutcome.Created, name, node, ReachOf(node));
     }

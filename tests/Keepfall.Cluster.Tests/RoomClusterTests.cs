@@ -68,6 +68,42 @@ public sealed class RoomClusterTests : IAsyncLifetime
         foreach (var p in all) p.Client.Dispose();
     }
 
+    [Theory]
+    [InlineData(true)]    // the game's join-or-create with its rules
+    [InlineData(false)]   // join-random, then a room for two
+    public void Clients_from_before_the_cluster_are_never_redirected_yet_meet_players_from_any_node(bool withRules)
+    {
+        var rules = withRules ? Player.GameRules : null;
+        var ann = new Player("Ann", rules, old: true);
+        var cid = new Player("Cid", rules, old: true);
+        var bob = new Player("Bob", rules);
+        var dan = new Player("Dan", rules, old: true);
+        Player[] all = [ann, cid, bob, dan];
+        string Log() => string.Join("\n", _cluster.Log);
+
+        ann.Enter(_cluster.Nodes[1].Port);
+        Assert.True(Player.Pump(all, () => ann.Client.InRoom, 10), Log());
+        // Ann's room waits on another node: Cid cannot be sent there, so he gets a room where he is.
+        cid.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => cid.Client.InRoom, 10), Log());
+        Assert.NotEqual(ann.Client.Room!.Name, cid.Client.Room!.Name);
+        // Today's client is sent to the oldest waiting room, Ann's; another old one joins Cid where both are.
+        bob.Enter(_cluster.Nodes[0].Port);
+        Assert.True(Player.Pump(all, () => ann.Met && bob.Met, 10), Log());
+        dan.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => cid.Met && dan.Met, 10), Log());
+
+        Assert.Equal(ann.Client.Room!.Name, bob.Client.Room!.Name);
+        Assert.Equal(cid.Client.Room!.Name, dan.Client.Room!.Name);
+        Assert.Equal(ann.Client.ServerAddress, bob.Client.ServerAddress);
+        foreach (var old in new[] { ann, cid, dan })
+        {
+            Assert.Equal(0, old.RedirectsToOld);
+            Assert.Equal($"127.0.0.1:{old.EntryPort}", old.Client.ServerAddress);
+        }
+        DisposeAll(all);
+    }
+
     [Fact]
     public void A_player_given_several_servers_goes_past_one_that_does_not_answer()
     {

@@ -43,7 +43,7 @@ public sealed partial class RoomServer
         Task<MatchDecision> asked;
         try
         {
-            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key);
+            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key, hereOnly: !peer.FollowsRedirects);
         }
         catch (Exception e)
         {
@@ -52,6 +52,17 @@ public sealed partial class RoomServer
         asked.ContinueWith(t => _decided.Enqueue((id, ask, rematches,
                 t.IsCompletedSuccessfully ? t.Result : MatchDecision.Failed($"matchmaking failed: {t.Exception?.InnerException?.Message}"))),
             TaskScheduler.Default);
+    }
+
+    /// <summary>What the client can do; one that says nothing (older ones) is matched to rooms on this server only.</summary>
+    string? HandleClientFeatures(Peer peer, ref PacketReader r)
+    {
+        uint features = r.VarU32();
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        // Bits this server does not know are a newer client's: nothing to do with them here.
+        peer.FollowsRedirects = (features & Wire.FeatureRedirects) != 0;
+        return null;
     }
 
     /// <summary>
@@ -102,6 +113,12 @@ public sealed partial class RoomServer
             if (decision.Failure is { } why)
             {
                 Log($"no room for {Describe(peer)}: {why}");
+                SendEmpty(peer, d.Ask.Failed);
+            }
+            else if (decision.IsRedirect && !peer.FollowsRedirects)
+            {
+                // Never expected (its rooms are asked for here only); a client that cannot follow one must not wait forever.
+                Log($"no room for {Describe(peer)}: matchmaking sent a client that cannot follow redirects elsewhere");
                 SendEmpty(peer, d.Ask.Failed);
             }
             else if (decision.IsRedirect) SendRedirect(peer, decision.RedirectAddress!, decision.Ticket!);
