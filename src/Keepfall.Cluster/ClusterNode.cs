@@ -75,6 +75,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     int _failedReports;
 
     public string NodeId => _options.PublicAddress;
+    internal SiloAddress Silo => _silo;
+    internal IGrainFactory Grains => _grains;
 
     ClusterNode(IHost host, ClusterNodeOptions options, Func<NodeLoad> load)
     {
@@ -108,6 +110,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
                 o.ClusterId = options.ClusterId;
                 o.ServiceId = "keepfall";
             });
+            // Named after the node: membership then tells whether a node is alive before the directory does.
+            silo.Configure<SiloOptions>(o => o.SiloName = options.PublicAddress);
             if (options.Clustering is { } own)
             {
                 own(silo);

@@ -203,18 +203,20 @@ public static class Program
         };
         if (o.Threads > 1) return ServeShards(o, Settings);
         var settings = Settings();
-        var server = new RoomServer(settings);
+        RoomServer? server = null;
         ClusterNode? node = null;
+        if (o.Redis is not null)
+        {
+            // A server that cannot take players never shows itself to the cluster.
+            if (!UdpPortFree(o)) return CannotListen(o.Port, o);
+            node = JoinCluster(o, () => server?.GetStats() is { } s ? new NodeLoad(s.Rooms, s.Clients) : default);
+            if (node is null) return 1;
+            settings.Matchmaker = node;
+        }
+        server = new RoomServer(settings);
         try
         {
-            // Listening first: a server that cannot take players never shows itself to the cluster.
             if (!server.StartInBackground(o.Port)) return CannotListen(o.Port, o);
-            if (o.Redis is not null)
-            {
-                node = JoinCluster(o, () => server.GetStats() is var s ? new NodeLoad(s.Rooms, s.Clients) : default);
-                if (node is null) return 1;
-                settings.Matchmaker = node;
-            }
             return Run([server], node);
         }
         finally
@@ -247,6 +249,22 @@ public static class Program
         finally
         {
             foreach (var s in servers) s.Dispose();
+        }
+    }
+
+    static bool UdpPortFree(Options o)
+    {
+        // Anything but a plain address is left to the server's own start to judge.
+        var at = System.Net.IPAddress.Any;
+        if (o.Port == 0 || (o.Bind is not null && !System.Net.IPAddress.TryParse(o.Bind, out at))) return true;
+        try
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(at, o.Port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
         }
     }
 

@@ -120,10 +120,13 @@ public sealed class Player : INetObjectHost
         Client.Disconnected += d => Lost = d;
     }
 
+    /// <summary>The game version it connects with; players without rules are matched on it alone.</summary>
+    public string Version = "1";
+
     public void Enter(int port)
     {
         EntryPort = port;
-        Client.Connect("1", "127.0.0.1", port);
+        Client.Connect(Version, "127.0.0.1", port);
     }
 
     public bool Met => Client.InRoom && Client.PlayerCount == 2;

@@ -13,7 +13,11 @@ namespace Keepfall.Net.Server;
 public sealed partial class RoomServer
 {
     const int MaxRematches = 3;
-    const double StillWaitingEvery = 10;
+    /// <summary>
+    /// Seconds between listings of the rooms still waiting: matchmaking that restarted with its silo knows them
+    /// again this soon. Few rooms wait that long (the next player fills one), and one listed is not listed twice.
+    /// </summary>
+    const double StillWaitingEvery = 1;
 
     /// <summary>
     /// What a player asked the cluster for: the key it is matched on (game version, and the rules when it
