@@ -176,9 +176,10 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _options.Log?.Invoke($"cluster: matchmaking failed: {e.GetType().Name}: {e.Message}");
+            Unreachable(e);
             return MatchDecision.Failed("matchmaking is not reachable");
         }
+        Reachable();
         if (r.Outcome == MatchOutcome.NoNode) return MatchDecision.Failed("no room server can take a room");
         if (r.NodeId == NodeId) return MatchDecision.Local(r.Room);
         return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
@@ -197,22 +198,40 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     }
 
     public void StoppedWaiting(string matchKey, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room), $"close room {room}");
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room));
 
     public void StillWaiting(string matchKey, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId), $"list room {room} again");
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId));
 
-    async Task Quietly(Task call, string what)
+    async Task Quietly(Task call)
     {
         try
         {
             await call;
+            Reachable();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _options.Log?.Invoke($"cluster: could not {what}: {e.GetType().Name}");
+            Unreachable(e);
         }
     }
+
+    // Matchmaking out of reach: one line when it starts and one when it ends, not one a call.
+    int _unreachable;
+
+    void Unreachable(Exception e)
+    {
+        if (Interlocked.Exchange(ref _unreachable, 1) == 0)
+            _options.Log?.Invoke($"cluster: matchmaking is not reachable ({e.GetType().Name}: {FirstLine(e.Message)}); players are matched on this node meanwhile");
+    }
+
+    void Reachable()
+    {
+        if (Interlocked.Exchange(ref _unreachable, 0) == 1) _options.Log?.Invoke("cluster: matchmaking is reachable again");
+    }
+
+    /// <summary>Orleans puts inner exceptions with their stack traces into a message: the log gets the first line.</summary>
+    static string FirstLine(string text) => text.AsSpan().IndexOfAny('\r', '\n') is var at and >= 0 ? text[..at] : text;
 
     Task ReportOnce()
     {
@@ -237,7 +256,7 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One line when it starts failing, not one every few seconds.
-                if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {e.Message}");
+                if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {FirstLine(e.Message)}");
             }
         }
     }

@@ -114,10 +114,13 @@ public sealed partial class RoomServer
                 continue;
             }
             peer.Matching = false;
-            if (decision.Failure is { } why)
+            if (decision.Failure is not null)
             {
-                Log($"no room for {Describe(peer)}: {why}");
-                SendEmpty(peer, d.Ask.Failed);
+                // Matchmaking is out of reach (a silo died and the cluster has not noticed yet): players meet
+                // here as on a server alone, and the room is listed once it is back (see below), so that
+                // players from other nodes can still come to it. The node logs the outage itself.
+                string room = WaitingHere(d.Ask.Key)?.Name ?? Guid.NewGuid().ToString("N");
+                EnterClusterRoom(peer, room, d.Ask, MaxRematches);
             }
             else if (decision.IsRedirect && !peer.FollowsRedirects)
             {
@@ -137,6 +140,13 @@ public sealed partial class RoomServer
         foreach (var room in _clusterRooms.Values)
             if (!room.EverFull && room.Open && room.Players.Count == 1 && now - room.WaitingSince > StillWaitingEvery)
                 _s.Matchmaker!.StillWaiting(room.ClusterKey, room.Name);
+    }
+
+    Room? WaitingHere(string key)
+    {
+        foreach (var room in _clusterRooms.Values)
+            if (room.ClusterKey == key && !room.EverFull && Takes(room)) return room;
+        return null;
     }
 
     /// <summary>The first of a placed room's players to arrive makes it, with the rules that player brought.</summary>
