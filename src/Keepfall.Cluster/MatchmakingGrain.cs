@@ -117,7 +117,18 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
     {
         var now = time.Now;
         if (!force && now - _nodesReadAt < _settings.DirectoryCacheFor) return;
-        var view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        DirectoryView view;
+        try
+        {
+            view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The directory's silo died and the cluster has not noticed yet: match on what was last read
+            // rather than not at all, and ask again after the usual while.
+            _nodesReadAt = now;
+            return;
+        }
         _nodes = view.Nodes;
         _nodesReadAt = now;
         _placedSince.Clear();
