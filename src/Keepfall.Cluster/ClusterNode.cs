@@ -140,6 +140,27 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
             throw new ClusterStartException(WhyNotStarted(e, options, siloPort));
         }
         lines.Release();
+        // Servers with different secrets refuse each other's tickets: every player sent between them would fail.
+        string[] differ;
+        try
+        {
+            var others = await host.Services.GetRequiredService<IGrainFactory>().GetGrain<INodeDirectoryGrain>(0).GetNodes();
+            string mine = options.Secret.Fingerprint();
+            differ = [.. others.Where(n => n.NodeId != options.PublicAddress && n.SecretFingerprint is { } f && f != mine).Select(n => n.NodeId)];
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            differ = [];   // a directory moving between silos is no reason not to start
+            options.Log?.Invoke($"cluster: could not compare secrets with the other servers: {e.GetType().Name}");
+        }
+        if (differ.Length > 0)
+        {
+            await host.StopAsync(CancellationToken.None);
+            host.Dispose();
+            throw new ClusterStartException(differ.Length == 1
+                ? $"the cluster's server {differ[0]} has another cluster secret: every server of a cluster needs the same one"
+                : $"the cluster's servers {string.Join(", ", differ)} have another cluster secret: every server of a cluster needs the same one");
+        }
         var node = new ClusterNode(host, options, load);
         await node.ReportOnce();
         return node;
@@ -236,7 +257,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     Task ReportOnce()
     {
         var load = _load();
-        return _grains.GetGrain<INodeDirectoryGrain>(0).Refresh(new NodeReport(NodeId, _options.PublicAddress, load.Rooms, load.Devices, _silo));
+        return _grains.GetGrain<INodeDirectoryGrain>(0).Refresh(
+            new NodeReport(NodeId, _options.PublicAddress, load.Rooms, load.Devices, _silo, _options.Secret.Fingerprint()));
     }
 
     async Task ReportLoop()

@@ -10,7 +10,8 @@ public sealed record NodeReport(
     [property: Id(1)] string Address,
     [property: Id(2)] int Rooms,
     [property: Id(3)] int Devices,
-    [property: Id(4)] SiloAddress? Silo);
+    [property: Id(4)] SiloAddress? Silo,
+    [property: Id(5)] string? SecretFingerprint = null);
 
 /// <summary>A live node as the directory knows it.</summary>
 [GenerateSerializer, Immutable, Alias("Keepfall.NodeInfo")]
@@ -19,7 +20,8 @@ public sealed record NodeInfo(
     [property: Id(1)] string Address,
     [property: Id(2)] int Rooms,
     [property: Id(3)] int Devices,
-    [property: Id(4)] DateTimeOffset RefreshedAt);
+    [property: Id(4)] DateTimeOffset RefreshedAt,
+    [property: Id(5)] string? SecretFingerprint = null);
 
 [GenerateSerializer, Immutable, Alias("Keepfall.DirectoryView")]
 public sealed record DirectoryView(

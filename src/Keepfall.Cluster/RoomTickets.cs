@@ -49,6 +49,13 @@ public sealed class ClusterSecret
         return string.IsNullOrEmpty(env) ? null : FromText(env);
     }
 
+    /// <summary>
+    /// Equal for equal secrets and nothing more: servers compare it to find one given another secret. It shows no
+    /// more of the secret than any ticket a player carries does.
+    /// </summary>
+    internal string Fingerprint() =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Key, Encoding.UTF8.GetBytes("keepfall: the same cluster secret?")), 0, 8);
+
     public override string ToString() => "(cluster secret)";
 }
 
