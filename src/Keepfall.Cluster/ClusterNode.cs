@@ -11,6 +11,9 @@ using Orleans.Runtime;
 
 namespace Keepfall.Cluster;
 
+/// <summary>A cluster node could not start; the message says why in one line.</summary>
+public sealed class ClusterStartException(string message) : Exception(message);
+
 /// <summary>A room server's load as the directory shows it.</summary>
 public readonly record struct NodeLoad(int Rooms, int Devices);
 
@@ -72,6 +75,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     int _failedReports;
 
     public string NodeId => _options.PublicAddress;
+    internal SiloAddress Silo => _silo;
+    internal IGrainFactory Grains => _grains;
 
     ClusterNode(IHost host, ClusterNodeOptions options, Func<NodeLoad> load)
     {
@@ -95,7 +100,9 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        if (options.Log is { } log) builder.Logging.AddProvider(new LineLogger(log));
+        var lines = new LineLogger(options.Log);
+        builder.Logging.AddProvider(lines);
+        int siloPort = options.SiloPort;
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -103,6 +110,8 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
                 o.ClusterId = options.ClusterId;
                 o.ServiceId = "keepfall";
             });
+            // Named after the node: membership then tells whether a node is alive before the directory does.
+            silo.Configure<SiloOptions>(o => o.SiloName = options.PublicAddress);
             if (options.Clustering is { } own)
             {
                 own(silo);
@@ -110,27 +119,74 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
             else
             {
                 IPAddress ip = AdvertisedAddress(publicHost);
-                int port = options.SiloPort == 0 ? FreeTcpPort(ip) : options.SiloPort;
+                if (siloPort == 0) siloPort = FreeSiloPort(ip, options.PublicAddress);
                 silo.UseRedisClustering(options.Redis!);
                 // No gateway: players never talk to Orleans, only room servers do, from inside their silo.
                 // The silo listens on that one address only: its traffic is not authenticated.
-                silo.ConfigureEndpoints(ip, port, gatewayPort: 0, listenOnAnyHostAddress: false);
+                silo.ConfigureEndpoints(ip, siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
             }
             silo.AddKeepfallCluster(options.Settings, options.Time);
         });
         var host = builder.Build();
-        await host.StartAsync(cancel);
+        try
+        {
+            await host.StartAsync(cancel);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not OperationCanceledException)
+        {
+            // The silo's own account of a failed start is many lines about its lifecycle: one line says it.
+            lines.Drop();
+            host.Dispose();
+            throw new ClusterStartException(WhyNotStarted(e, options, siloPort));
+        }
+        lines.Release();
+        // Servers with different secrets refuse each other's tickets: every player sent between them would fail.
+        string[] differ;
+        try
+        {
+            var others = await host.Services.GetRequiredService<IGrainFactory>().GetGrain<INodeDirectoryGrain>(0).GetNodes();
+            string mine = options.Secret.Fingerprint();
+            differ = [.. others.Where(n => n.NodeId != options.PublicAddress && n.SecretFingerprint is { } f && f != mine).Select(n => n.NodeId)];
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            differ = [];   // a directory moving between silos is no reason not to start
+            options.Log?.Invoke($"cluster: could not compare secrets with the other servers: {e.GetType().Name}");
+        }
+        if (differ.Length > 0)
+        {
+            await host.StopAsync(CancellationToken.None);
+            host.Dispose();
+            throw new ClusterStartException(differ.Length == 1
+                ? $"the cluster's server {differ[0]} has another cluster secret: every server of a cluster needs the same one"
+                : $"the cluster's servers {string.Join(", ", differ)} have another cluster secret: every server of a cluster needs the same one");
+        }
         var node = new ClusterNode(host, options, load);
         await node.ReportOnce();
         return node;
     }
 
-    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey)
+    static string WhyNotStarted(Exception e, ClusterNodeOptions options, int siloPort)
+    {
+        for (var x = e; x is not null; x = x.InnerException ?? (x as AggregateException)?.InnerExceptions.FirstOrDefault())
+        {
+            if (x is StackExchange.Redis.RedisConnectionException or StackExchange.Redis.RedisTimeoutException)
+                return $"cannot reach Redis at {options.Redis} for the cluster's membership (is redis-server running there?)";
+            if ((x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || x.GetType().Name == "AddressInUseException"))
+                return $"the cluster's TCP port {siloPort} is in use (choose another with --silo-port)";
+            if (x is SocketException { SocketErrorCode: SocketError.AddressNotAvailable })
+                return NotHere(options.PublicAddress);
+        }
+        return $"cannot join the cluster: {e.GetType().Name}: {e.Message}";
+    }
+
+    public async Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly = false)
     {
         MatchResult r;
         try
         {
             var matchmaking = _grains.GetGrain<IMatchmakingGrain>(matchKey);
+            if (hereOnly) return MatchDecision.Local((await matchmaking.JoinOrCreateOn(NodeId)).Room);
             r = await matchmaking.JoinOrCreate(NodeId);
             if (r.Outcome == MatchOutcome.NoNode)
             {
@@ -141,9 +197,10 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _options.Log?.Invoke($"cluster: matchmaking failed: {e.GetType().Name}: {e.Message}");
+            Unreachable(e);
             return MatchDecision.Failed("matchmaking is not reachable");
         }
+        Reachable();
         if (r.Outcome == MatchOutcome.NoNode) return MatchDecision.Failed("no room server can take a room");
         if (r.NodeId == NodeId) return MatchDecision.Local(r.Room);
         return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
@@ -162,27 +219,46 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     }
 
     public void StoppedWaiting(string matchKey, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room), $"close room {room}");
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Close(room));
 
     public void StillWaiting(string matchKey, string room) =>
-        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId), $"list room {room} again");
+        _ = Quietly(_grains.GetGrain<IMatchmakingGrain>(matchKey).Reopen(room, NodeId));
 
-    async Task Quietly(Task call, string what)
+    async Task Quietly(Task call)
     {
         try
         {
             await call;
+            Reachable();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _options.Log?.Invoke($"cluster: could not {what}: {e.GetType().Name}");
+            Unreachable(e);
         }
     }
+
+    // Matchmaking out of reach: one line when it starts and one when it ends, not one a call.
+    int _unreachable;
+
+    void Unreachable(Exception e)
+    {
+        if (Interlocked.Exchange(ref _unreachable, 1) == 0)
+            _options.Log?.Invoke($"cluster: matchmaking is not reachable ({e.GetType().Name}: {FirstLine(e.Message)}); players are matched on this node meanwhile");
+    }
+
+    void Reachable()
+    {
+        if (Interlocked.Exchange(ref _unreachable, 0) == 1) _options.Log?.Invoke("cluster: matchmaking is reachable again");
+    }
+
+    /// <summary>Orleans puts inner exceptions with their stack traces into a message: the log gets the first line.</summary>
+    static string FirstLine(string text) => text.AsSpan().IndexOfAny('\r', '\n') is var at and >= 0 ? text[..at] : text;
 
     Task ReportOnce()
     {
         var load = _load();
-        return _grains.GetGrain<INodeDirectoryGrain>(0).Refresh(new NodeReport(NodeId, _options.PublicAddress, load.Rooms, load.Devices, _silo));
+        return _grains.GetGrain<INodeDirectoryGrain>(0).Refresh(
+            new NodeReport(NodeId, _options.PublicAddress, load.Rooms, load.Devices, _silo, _options.Secret.Fingerprint()));
     }
 
     async Task ReportLoop()
@@ -202,7 +278,7 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One line when it starts failing, not one every few seconds.
-                if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {e.Message}");
+                if (_failedReports++ == 0) _options.Log?.Invoke($"cluster: load report failed: {e.GetType().Name}: {FirstLine(e.Message)}");
             }
         }
     }
@@ -264,10 +340,34 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
     {
         if (IPAddress.TryParse(host, out var ip)) return ip;
         if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
-        foreach (var a in Dns.GetHostAddresses(host))
+        IPAddress[] found;
+        try
+        {
+            found = Dns.GetHostAddresses(host);
+        }
+        catch (SocketException)
+        {
+            found = [];
+        }
+        foreach (var a in found)
             if (a.AddressFamily == AddressFamily.InterNetwork) return a;
         throw new ArgumentException($"--public: cannot resolve '{host}' to an IPv4 address");
     }
+
+    static int FreeSiloPort(IPAddress ip, string publicAddress)
+    {
+        try
+        {
+            return FreeTcpPort(ip);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressNotAvailable)
+        {
+            throw new ArgumentException(NotHere(publicAddress));
+        }
+    }
+
+    static string NotHere(string publicAddress) =>
+        $"--public: {publicAddress} is not an address of this machine (the cluster's servers also reach each other at it)";
 
     public static int FreeTcpPort(IPAddress ip)
     {
@@ -278,19 +378,50 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         return port;
     }
 
-    sealed class LineLogger(Action<string> log) : ILoggerProvider, ILogger
+    /// <summary>The silo's warnings as lines of the server's log; held back while the silo starts.</summary>
+    sealed class LineLogger(Action<string>? log) : ILoggerProvider, ILogger
     {
+        List<string>? _held = new();
+        bool _dropped;
+
         public ILogger CreateLogger(string categoryName) => this;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel level) => level >= LogLevel.Warning && log is not null;
         public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
         {
             if (!IsEnabled(level)) return;
             string text = format(state, e);
             // Advice about the garbage collector mode, not a fault: room servers run the workstation one.
             if (text.Contains("ServerGC", StringComparison.Ordinal)) return;
-            log($"orleans {level}: {text}");
+            string line = $"orleans {level}: {text}";
+            lock (this)
+                if (_dropped) return;
+                else if (_held is not null)
+                {
+                    _held.Add(line);
+                    return;
+                }
+            log!(line);
         }
+
+        /// <summary>The silo started: what it said meanwhile is worth reading.</summary>
+        public void Release()
+        {
+            List<string>? held;
+            lock (this)
+            {
+                held = _held;
+                _held = null;
+            }
+            foreach (string line in held ?? []) log!(line);
+        }
+
+        /// <summary>The start failed and is told in one line instead.</summary>
+        public void Drop()
+        {
+            lock (this) _dropped = true;
+        }
+
         public void Dispose() { }
     }
 }

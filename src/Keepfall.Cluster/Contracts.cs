@@ -10,7 +10,8 @@ public sealed record NodeReport(
     [property: Id(1)] string Address,
     [property: Id(2)] int Rooms,
     [property: Id(3)] int Devices,
-    [property: Id(4)] SiloAddress? Silo);
+    [property: Id(4)] SiloAddress? Silo,
+    [property: Id(5)] string? SecretFingerprint = null);
 
 /// <summary>A live node as the directory knows it.</summary>
 [GenerateSerializer, Immutable, Alias("Keepfall.NodeInfo")]
@@ -19,7 +20,8 @@ public sealed record NodeInfo(
     [property: Id(1)] string Address,
     [property: Id(2)] int Rooms,
     [property: Id(3)] int Devices,
-    [property: Id(4)] DateTimeOffset RefreshedAt);
+    [property: Id(4)] DateTimeOffset RefreshedAt,
+    [property: Id(5)] string? SecretFingerprint = null);
 
 [GenerateSerializer, Immutable, Alias("Keepfall.DirectoryView")]
 public sealed record DirectoryView(
@@ -70,6 +72,11 @@ public interface IMatchmakingGrain : IGrainWithStringKey
 {
     /// <summary>Joins the oldest open room or opens a new one, in one step: no two players both open a room.</summary>
     [Alias("JoinOrCreate")] Task<MatchResult> JoinOrCreate(string entryNodeId);
+    /// <summary>
+    /// The same among the rooms on that node only, or a new room there: for a player whose client cannot be
+    /// sent to another node. Its room is listed as any other, so players from anywhere can join it.
+    /// </summary>
+    [Alias("JoinOrCreateOn")] Task<MatchResult> JoinOrCreateOn(string nodeId);
     /// <summary>A waiting room emptied or stopped waiting on its node: no one else is sent to it.</summary>
     [Alias("Close")] Task Close(string room);
     /// <summary>A room still waits on its node: listed again (last) if it is not listed, e.g. after a restart.</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Keepfall.Cluster;
 
@@ -8,12 +9,16 @@ namespace Keepfall.Cluster;
 /// the cluster: two players who press Battle together get one room.
 /// </summary>
 [KeepAlive]
-public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings> settings) : Grain, IMatchmakingGrain
+public sealed class MatchmakingGrain(IClusterMembershipService membership, ClusterTime time, IOptions<ClusterSettings> settings)
+    : Grain, IMatchmakingGrain
 {
     readonly ClusterSettings _settings = settings.Value;
     // Oldest first; rooms for two, so a room leaves the list when its second player is sent to it.
     readonly LinkedList<OpenRoom> _open = new();
     readonly Dictionary<string, LinkedListNode<OpenRoom>> _byName = new();
+    // Rooms whose second player is on the way: their node, still seeing one player, must not list them again.
+    readonly Dictionary<string, DateTimeOffset> _taken = new();
+    const int MaxTaken = 100_000;
 
     NodeInfo[] _nodes = [];
     HashSet<string> _gone = new();
@@ -24,16 +29,10 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
     {
         await ReadDirectoryIfOld();
 
-        // The oldest room on a node the directory lists; rooms of a node it has not heard from since it
-        // restarted wait, neither given away nor dropped, until it does or the node is known gone.
+        // The oldest room on a node known alive; rooms of a node that a directory restarted moments ago has
+        // not heard from, and membership does not vouch for, wait, neither given away nor dropped.
         for (var r = _open.First; r is not null; r = r.Next)
-        {
-            var room = r.Value;
-            if (AddressOf(room.NodeId) == "") continue;
-            Remove(room.Room);
-            Count(room.NodeId);
-            return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
-        }
+            if (Alive(r.Value.NodeId, entryNodeId)) return Take(r.Value);
 
         string? node = Place(entryNodeId);
         if (node is null || AddressOf(entryNodeId) == "")
@@ -46,11 +45,36 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
             if (AddressOf(entryNodeId) == "" && entryNodeId.Length > 0 && !_gone.Contains(entryNodeId)) node = entryNodeId;
         }
         if (node is null) return new MatchResult(MatchOutcome.NoNode, "", "", "");
+        return Create(node);
+    }
 
+    public async Task<MatchResult> JoinOrCreateOn(string nodeId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(nodeId);
+        await ReadDirectoryIfOld();
+        // The node asks, so it is alive whatever the directory says.
+        for (var r = _open.First; r is not null; r = r.Next)
+            if (r.Value.NodeId == nodeId) return Take(r.Value);
+        return Create(nodeId);
+    }
+
+    MatchResult Take(OpenRoom room)
+    {
+        Remove(room.Room);
+        Count(room.NodeId);
+        var now = time.Now;
+        if (_taken.Count >= MaxTaken)
+            foreach (var (name, at) in _taken)
+                if (now - at > _settings.TicketLifetime) _taken.Remove(name);
+        _taken[room.Room] = now;
+        return new MatchResult(MatchOutcome.Joined, room.Room, room.NodeId, ReachOf(room.NodeId));
+    }
+
+    MatchResult Create(string node)
+    {
         // Unique across activations: a restarted grain must not hand out a name still in use on some node.
         string name = Guid.NewGuid().ToString("N");
-        var open = new OpenRoom(name, node);
-        _byName[name] = _open.AddLast(open);
+        _byName[name] = _open.AddLast(new OpenRoom(name, node));
         Count(node);
         return new MatchResult(MatchOutcome.Created, name, node, ReachOf(node));
     }
@@ -63,8 +87,14 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
 
     public async Task Reopen(string room, string nodeId)
     {
-        // The node asking is alive, even if the directory has not heard from it yet.
+        // The node asking is alive, even if the directory has not heard from it yet. A room whose second
+        // player was sent there lately is not listed again: that player may still be on the way.
         if (_byName.ContainsKey(room)) return;
+        if (_taken.TryGetValue(room, out var taken))
+        {
+            if (time.Now - taken <= _settings.TicketLifetime) return;
+            _taken.Remove(room);
+        }
         await ReadDirectoryIfOld();
         _byName[room] = _open.AddLast(new OpenRoom(room, nodeId));
     }
@@ -87,7 +117,18 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
     {
         var now = time.Now;
         if (!force && now - _nodesReadAt < _settings.DirectoryCacheFor) return;
-        var view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        DirectoryView view;
+        try
+        {
+            view = await GrainFactory.GetGrain<INodeDirectoryGrain>(0).GetView();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The directory's silo died and the cluster has not noticed yet: match on what was last read
+            // rather than not at all, and ask again after the usual while.
+            _nodesReadAt = now;
+            return;
+        }
         _nodes = view.Nodes;
         _nodesReadAt = now;
         _placedSince.Clear();
@@ -119,6 +160,19 @@ public sealed class MatchmakingGrain(ClusterTime time, IOptions<ClusterSettings>
         foreach (var n in _nodes)
             if (n.NodeId == node) reported = n.Devices;
         return reported + _placedSince.GetValueOrDefault(node);
+    }
+
+    /// <summary>
+    /// The entry node (it asks), a node the directory lists, or, while a restarted directory has not heard
+    /// from every node yet, one whose silo membership counts as active and that is not known gone.
+    /// </summary>
+    bool Alive(string node, string entryNodeId)
+    {
+        if (node == entryNodeId || AddressOf(node) != "") return true;
+        if (_gone.Contains(node)) return false;
+        foreach (var member in membership.CurrentSnapshot.Members.Values)
+            if (member.Status == SiloStatus.Active && member.Name == node) return true;
+        return false;
     }
 
     string AddressOf(string node)

@@ -71,7 +71,7 @@ public sealed class NodeDirectoryGrain(IClusterMembershipService membership, Clu
         var live = new NodeInfo[_nodes.Count];
         int i = 0;
         foreach (var (report, at) in _nodes.Values)
-            live[i++] = new NodeInfo(report.NodeId, report.Address, report.Rooms, report.Devices, at);
+            live[i++] = new NodeInfo(report.NodeId, report.Address, report.Rooms, report.Devices, at, report.SecretFingerprint);
         Array.Sort(live, (a, b) => string.CompareOrdinal(a.NodeId, b.NodeId));
         return Task.FromResult(live);
     }

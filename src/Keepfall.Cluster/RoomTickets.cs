@@ -35,13 +35,26 @@ public sealed class ClusterSecret
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ArgumentException($"cannot read the cluster secret file '{file}': {e.GetType().Name}");
+                string why = e switch
+                {
+                    FileNotFoundException or DirectoryNotFoundException => "no such file",
+                    UnauthorizedAccessException => "not readable by this user",
+                    _ => e.GetType().Name,
+                };
+                throw new ArgumentException($"cannot read the cluster secret file '{file}': {why}");
             }
             return FromText(text);
         }
         string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         return string.IsNullOrEmpty(env) ? null : FromText(env);
     }
+
+    /// <summary>
+    /// Equal for equal secrets and nothing more: servers compare it to find one given another secret. It shows no
+    /// more of the secret than any ticket a player carries does.
+    /// </summary>
+    internal string Fingerprint() =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Key, Encoding.UTF8.GetBytes("keepfall: the same cluster secret?")), 0, 8);
 
     public override string ToString() => "(cluster secret)";
 }

@@ -54,8 +54,7 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"Keepfall.Server: {e.Message}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"Keepfall.Server: {e.Message} (--help lists the options)");
             return 2;
         }
         if (options.Help)
@@ -221,6 +220,8 @@ public static class Program
         ClusterNode? node = null;
         if (o.Redis is not null)
         {
+            // A server that cannot take players never shows itself to the cluster.
+            if (!UdpPortFree(o)) return CannotListen(o.Port, o);
             node = JoinCluster(o, () => server?.GetStats() is { } s ? new NodeLoad(s.Rooms, s.Clients) : default);
             if (node is null) return 1;
             settings.Matchmaker = node;
@@ -264,6 +265,22 @@ public static class Program
         }
     }
 
+    static bool UdpPortFree(Options o)
+    {
+        // Anything but a plain address is left to the server's own start to judge.
+        var at = System.Net.IPAddress.Any;
+        if (o.Port == 0 || (o.Bind is not null && !System.Net.IPAddress.TryParse(o.Bind, out at))) return true;
+        try
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(at, o.Port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
     static int CannotListen(int port, Options o)
     {
         Console.Error.WriteLine($"Keepfall.Server: cannot listen on port {port}{(o.Bind is null ? "" : $" at {o.Bind}")} (in use, or a bad address)");
@@ -304,7 +321,9 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"Keepfall.Server: cannot join the cluster at redis {o.Redis}: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e is ClusterStartException or ArgumentException
+                ? $"Keepfall.Server: {e.Message}"
+                : $"Keepfall.Server: cannot join the cluster: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }

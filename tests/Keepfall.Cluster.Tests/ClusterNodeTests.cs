@@ -9,14 +9,16 @@ public sealed class ClusterNodeTests : IAsyncLifetime
 {
     readonly ClusterNode[] _nodes = new ClusterNode[3];
     readonly int[] _devices = new int[3];
+    int _primary;
 
-    public static async Task<ClusterNode> StartNode(string publicAddress, int primaryPort, int siloPort, Func<NodeLoad> load)
+    public static async Task<ClusterNode> StartNode(string publicAddress, int primaryPort, int siloPort, Func<NodeLoad> load,
+        string secret = "a test secret of enough length")
     {
         int gateway = ClusterNode.FreeTcpPort(IPAddress.Loopback);
         return await ClusterNode.StartAsync(new ClusterNodeOptions
         {
             PublicAddress = publicAddress,
-            Secret = ClusterSecret.FromText("a test secret of enough length"),
+            Secret = ClusterSecret.FromText(secret),
             Clustering = silo => silo.UseLocalhostClustering(siloPort, gateway, new IPEndPoint(IPAddress.Loopback, primaryPort)),
             Settings = new ClusterSettings { EntryNodeDeviceThreshold = 10, DirectoryCacheFor = TimeSpan.Zero },
         }, load);
@@ -24,7 +26,7 @@ public sealed class ClusterNodeTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        int primary = ClusterNode.FreeTcpPort(IPAddress.Loopback);
+        int primary = _primary = ClusterNode.FreeTcpPort(IPAddress.Loopback);
         for (int i = 0; i < 3; i++)
         {
             int n = i;
@@ -67,6 +69,16 @@ public sealed class ClusterNodeTests : IAsyncLifetime
             Assert.Null(_nodes[target].Redeem(d.Ticket!, shown, out string why));
             Assert.Equal("ticket for another game version or other room rules", why);
         }
+    }
+
+    [Fact]
+    public async Task A_node_given_another_secret_does_not_join()
+    {
+        var e = await Assert.ThrowsAsync<ClusterStartException>(() => StartNode("127.0.0.1:6009", _primary,
+            ClusterNode.FreeTcpPort(IPAddress.Loopback), () => default, secret: "another secret, long enough too"));
+        Assert.Equal("the cluster's servers 127.0.0.1:6001, 127.0.0.1:6002, 127.0.0.1:6003 have another cluster secret: " +
+            "every server of a cluster needs the same one", e.Message);
+        Assert.Equal(3, (await _nodes[0].Grains.GetGrain<INodeDirectoryGrain>(0).GetNodes()).Length);
     }
 
     [Fact]

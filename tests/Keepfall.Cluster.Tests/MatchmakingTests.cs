@@ -74,6 +74,25 @@ public sealed class MatchmakingTests(ClusterFixture fx)
     }
 
     [Fact]
+    public async Task A_room_whose_second_player_is_on_the_way_is_not_listed_again_until_the_ticket_runs_out()
+    {
+        await ReportAll();
+        var mm = Matchmaking("on-the-way");
+        var waiting = await mm.JoinOrCreate("node-a");
+        var sent = await mm.JoinOrCreate("node-b");
+        Assert.Equal(waiting.Room, sent.Room);
+
+        // Its node still sees one player there until the second arrives.
+        await mm.Reopen(waiting.Room, "node-a");
+        Assert.Empty(await mm.GetOpenRooms());
+
+        fx.Clock.Advance(ClusterFixture.Settings.TicketLifetime + TimeSpan.FromSeconds(1));
+        await ReportAll();
+        await mm.Reopen(waiting.Room, "node-a");
+        Assert.Equal([waiting.Room], (await mm.GetOpenRooms()).Select(r => r.Room));
+    }
+
+    [Fact]
     public async Task A_busy_entry_node_sends_new_rooms_to_the_least_loaded_node()
     {
         await Report("node-a", 150);

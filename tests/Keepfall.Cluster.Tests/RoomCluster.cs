@@ -95,10 +95,19 @@ public sealed class Player : INetObjectHost
     /// <summary>The battle room's rules the game brings to its join-or-create.</summary>
     public static RoomRules GameRules => Keepfall.Content.Online.OnlineContent.RoomRules();
 
-    /// <summary>A player who, once connected, asks for a room for two: join-or-create with <paramref name="rules"/> as the game does, or join-random then create when null.</summary>
-    public Player(string name, RoomRules? rules)
+    /// <summary>Redirects that reached a player whose client is from before the cluster (<see cref="OldClientTransport"/>).</summary>
+    public int RedirectsToOld;
+
+    /// <summary>
+    /// A player who, once connected, asks for a room for two: join-or-create with <paramref name="rules"/> as the game
+    /// does, or join-random then create when null. An <paramref name="old"/> one speaks as clients before the cluster did.
+    /// </summary>
+    public Player(string name, RoomRules? rules, bool old = false)
     {
-        Client = new NetClient(this, new NetClientSettings { Udp = new LiteNetOptions { ManualMode = true, IPv6 = false } }) { NickName = name };
+        var udp = new LiteNetOptions { ManualMode = true, IPv6 = false };
+        var settings = new NetClientSettings { Udp = udp };
+        if (old) settings.TransportFactory = () => new OldClientTransport(udp, () => RedirectsToOld++);
+        Client = new NetClient(this, settings) { NickName = name };
         Greeter = Client.RegisterSceneView(1, null)!;
         Greeter.On("Greet", [NetArgType.String], (_, _) => Greetings++);
         if (rules is not null) Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(2, rules);
@@ -111,10 +120,13 @@ public sealed class Player : INetObjectHost
         Client.Disconnected += d => Lost = d;
     }
 
+    /// <summary>The game version it connects with; players without rules are matched on it alone.</summary>
+    public string Version = "1";
+
     public void Enter(int port)
     {
         EntryPort = port;
-        Client.Connect("1", "127.0.0.1", port);
+        Client.Connect(Version, "127.0.0.1", port);
     }
 
     public bool Met => Client.InRoom && Client.PlayerCount == 2;

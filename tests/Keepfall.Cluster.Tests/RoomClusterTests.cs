@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepfall.Content.Online;
 using Keepfall.Net;
+using Keepfall.Net.Server;
 
 namespace Keepfall.Cluster.Tests;
 
@@ -66,6 +67,84 @@ public sealed class RoomClusterTests : IAsyncLifetime
         Assert.DoesNotContain("Online Giant", master.Created);
         lock (_cluster.Log) Assert.Contains(_cluster.Log, l => l.Contains("spawn refused: Online Giant may be created by the master device only"));
         foreach (var p in all) p.Client.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]    // the game's join-or-create with its rules
+    [InlineData(false)]   // join-random, then a room for two
+    public void Clients_from_before_the_cluster_are_never_redirected_yet_meet_players_from_any_node(bool withRules)
+    {
+        var rules = withRules ? Player.GameRules : null;
+        var ann = new Player("Ann", rules, old: true);
+        var cid = new Player("Cid", rules, old: true);
+        var bob = new Player("Bob", rules);
+        var dan = new Player("Dan", rules, old: true);
+        Player[] all = [ann, cid, bob, dan];
+        string Log() => string.Join("\n", _cluster.Log);
+
+        ann.Enter(_cluster.Nodes[1].Port);
+        Assert.True(Player.Pump(all, () => ann.Client.InRoom, 10), Log());
+        // Ann's room waits on another node: Cid cannot be sent there, so he gets a room where he is.
+        cid.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => cid.Client.InRoom, 10), Log());
+        Assert.NotEqual(ann.Client.Room!.Name, cid.Client.Room!.Name);
+        // Today's client is sent to the oldest waiting room, Ann's; another old one joins Cid where both are.
+        bob.Enter(_cluster.Nodes[0].Port);
+        Assert.True(Player.Pump(all, () => ann.Met && bob.Met, 10), Log());
+        dan.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => cid.Met && dan.Met, 10), Log());
+
+        Assert.Equal(ann.Client.Room!.Name, bob.Client.Room!.Name);
+        Assert.Equal(cid.Client.Room!.Name, dan.Client.Room!.Name);
+        Assert.Equal(ann.Client.ServerAddress, bob.Client.ServerAddress);
+        foreach (var old in new[] { ann, cid, dan })
+        {
+            Assert.Equal(0, old.RedirectsToOld);
+            Assert.Equal($"127.0.0.1:{old.EntryPort}", old.Client.ServerAddress);
+        }
+        DisposeAll(all);
+    }
+
+    /// <summary>A node's way to matchmaking, cut while <see cref="Down"/>: every call fails as one to a dead silo does.</summary>
+    sealed class OutOfReach(IMatchmaker inner) : IMatchmaker
+    {
+        public volatile bool Down = true;
+        public Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly) =>
+            Down ? Task.FromResult(MatchDecision.Failed("matchmaking is not reachable")) : inner.JoinOrCreateAsync(matchKey, hereOnly);
+        public string? Redeem(string ticket, string matchKey, out string refusal) => inner.Redeem(ticket, matchKey, out refusal);
+        public void StoppedWaiting(string matchKey, string room)
+        {
+            if (!Down) inner.StoppedWaiting(matchKey, room);
+        }
+        public void StillWaiting(string matchKey, string room)
+        {
+            if (!Down) inner.StillWaiting(matchKey, room);
+        }
+    }
+
+    [Fact]
+    public void While_matchmaking_is_out_of_reach_players_meet_on_their_node_and_rooms_are_listed_once_it_is_back()
+    {
+        var cuts = _cluster.Nodes.Select(n => new OutOfReach(n.Cluster)).ToList();
+        for (int i = 0; i < cuts.Count; i++) _cluster.Nodes[i].Settings.Matchmaker = cuts[i];
+        var ann = new Player("Ann", Player.GameRules);
+        var bob = new Player("Bob", Player.GameRules);
+        var cid = new Player("Cid", Player.GameRules);
+        var dan = new Player("Dan", Player.GameRules);
+        Player[] all = [ann, bob, cid, dan];
+        ann.Enter(_cluster.Nodes[1].Port);
+        bob.Enter(_cluster.Nodes[1].Port);
+        cid.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(all, () => ann.Met && bob.Met && cid.Client.InRoom, 10), string.Join("\n", _cluster.Log));
+        Assert.Equal(1, cid.Client.PlayerCount);
+
+        // Back: Cid's room is listed again within a second or two, and a player from another node is sent to it.
+        foreach (var cut in cuts) cut.Down = false;
+        Player.Pump(all, () => false, 2.5);
+        dan.Enter(_cluster.Nodes[0].Port);
+        Assert.True(Player.Pump(all, () => cid.Met && dan.Met, 10), string.Join("\n", _cluster.Log));
+        Assert.Equal(cid.Client.Room!.Name, dan.Client.Room!.Name);
+        DisposeAll(all);
     }
 
     [Fact]

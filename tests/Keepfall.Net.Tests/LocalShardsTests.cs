@@ -66,4 +66,20 @@ public class LocalShardsTests
         Assert.Null(shards.For(at).Redeem(ticket, version, out string why));
         Assert.NotEmpty(why);
     }
+
+    [Fact]
+    public async Task A_client_that_cannot_follow_a_redirect_gets_a_room_on_its_own_shard_which_others_can_join()
+    {
+        var shards = new LocalShards([5001, 5002], shard => shard == 0 ? 50 : 0);   // shard 0 is the busier
+        shards.For(1).StillWaiting("1", "waiting");
+        var here = await shards.For(0).JoinOrCreateAsync("1", hereOnly: true);
+        Assert.False(here.IsRedirect);
+        Assert.NotEqual("waiting", here.Room);
+
+        var joining = await shards.For(0).JoinOrCreateAsync("1", hereOnly: true);
+        Assert.Equal(here.Room, joining.Room);
+        // Today's clients are still sent wherever rooms wait.
+        var sent = await shards.For(0).JoinOrCreateAsync("1");
+        Assert.Equal(":5002", sent.RedirectAddress);
+    }
 }

@@ -45,10 +45,10 @@ public class ServerProcessTests
     [InlineData("--cluster-secret-file", "/tmp/x")]
     [InlineData("--threads", "0")]
     [InlineData("--threads", "2", "--cluster", "redis://127.0.0.1:6379", "--public", "127.0.0.1:5055")]
-    public async Task Bad_options_print_the_usage_and_exit_with_2(params string[] args)
+    public async Task Bad_options_are_named_in_one_line_and_exit_with_2(params string[] args)
     {
         using var p = new ServerChild(args);
         Assert.Equal(2, await p.Exit(30));
-        Assert.Contains("usage: Keepfall.Server", p.Output);
+        Assert.Matches(@"^Keepfall\.Server: .+ \(--help lists the options\)$", p.Output);
     }
 }

@@ -31,6 +31,8 @@ public sealed partial class NetClient
                 if (!r.Ok || _state != NetClientState.Connecting) return;
                 _state = NetClientState.ConnectedToMaster;
                 _fallbacks.Clear();
+                // Before any join: a server of a cluster sends a client that does not say this nowhere else.
+                SendFrame(Kind.ClientFeatures, w => w.VarU32(Wire.FeatureRedirects));
                 // A name set while connecting is newer than the one the server got with the hello.
                 if (NameRules.SanitizeNick(nick) != _nick) SendFrame(Kind.SetNick, w => w.Str(_nick));
                 if (_ticket is { } ticket)

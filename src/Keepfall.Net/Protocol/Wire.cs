@@ -18,6 +18,8 @@ internal enum Kind : byte
     JoinOrCreate = 10,
     CreatePrivate = 11,
     JoinNamed = 12,
+    /// <summary>What this client can do beyond the first protocol, sent before anything else; older clients send none.</summary>
+    ClientFeatures = 13,
     /// <summary>Enter the room a redirect's ticket opens on this server (cluster).</summary>
     JoinTicket = 30,
 
@@ -64,6 +66,8 @@ internal static class Wire
     public const int MaxTicketBytes = 512;
     /// <summary>Redirects one join may follow; more means servers that disagree, not a longer way.</summary>
     public const int MaxRedirects = 3;
+    /// <summary><see cref="Kind.ClientFeatures"/> bit: the client follows a <see cref="Kind.Redirect"/> to another server.</summary>
+    public const uint FeatureRedirects = 1;
 
     public const int MaxArgs = 16;
     public const int MaxStringArgBytes = 1024;

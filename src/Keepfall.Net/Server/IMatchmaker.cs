@@ -7,8 +7,11 @@ namespace Keepfall.Net.Server;
 /// </summary>
 public interface IMatchmaker
 {
-    /// <summary>Finds a room for two for a player who came in through this server.</summary>
-    Task<MatchDecision> JoinOrCreateAsync(string matchKey);
+    /// <summary>
+    /// Finds a room for two for a player who came in through this server; with <paramref name="hereOnly"/>
+    /// (a client that cannot follow a redirect) among this server's rooms, or a new one here.
+    /// </summary>
+    Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly = false);
 
     /// <summary>The room a ticket opens on this server, or null with the reason when the ticket is refused.</summary>
     string? Redeem(string ticket, string matchKey, out string refusal);

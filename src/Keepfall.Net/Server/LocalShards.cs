@@ -36,11 +36,11 @@ public sealed class LocalShards
     /// <summary>The matchmaker of one shard, for its <see cref="ServerSettings.Matchmaker"/>.</summary>
     public IMatchmaker For(int shard) => new Shard(this, shard);
 
-    MatchDecision JoinOrCreate(int from, string version)
+    MatchDecision JoinOrCreate(int from, string version, bool hereOnly)
     {
         lock (_gate)
         {
-            int at = _open.FindIndex(o => o.Version == version);
+            int at = _open.FindIndex(o => o.Version == version && (!hereOnly || o.Shard == from));
             if (at >= 0)
             {
                 var (room, shard, _) = _open[at];
@@ -55,7 +55,7 @@ public sealed class LocalShards
                 _placedSince = now;
             }
             int best = from;
-            for (int s = 0; s < _ports.Length; s++)
+            for (int s = 0; s < _ports.Length && !hereOnly; s++)
                 if (Load(s) < Load(best)) best = s;
             _placed[best]++;
             string name = Guid.NewGuid().ToString("N");
@@ -113,7 +113,7 @@ public sealed class LocalShards
 
     sealed class Shard(LocalShards all, int index) : IMatchmaker
     {
-        public Task<MatchDecision> JoinOrCreateAsync(string matchKey) => Task.FromResult(all.JoinOrCreate(index, matchKey));
+        public Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly) => Task.FromResult(all.JoinOrCreate(index, matchKey, hereOnly));
         public string? Redeem(string ticket, string matchKey, out string refusal) => all.Redeem(index, ticket, matchKey, out refusal);
         public void StoppedWaiting(string matchKey, string room) => all.StoppedWaiting(room);
         public void StillWaiting(string matchKey, string room) => all.StillWaiting(index, matchKey, room);

@@ -13,7 +13,11 @@ namespace Keepfall.Net.Server;
 public sealed partial class RoomServer
 {
     const int MaxRematches = 3;
-    const double StillWaitingEvery = 10;
+    /// <summary>
+    /// Seconds between listings of the rooms still waiting: matchmaking that restarted with its silo knows them
+    /// again this soon. Few rooms wait that long (the next player fills one), and one listed is not listed twice.
+    /// </summary>
+    const double StillWaitingEvery = 1;
 
     /// <summary>
     /// What a player asked the cluster for: the key it is matched on (game version, and the rules when it
@@ -43,7 +47,7 @@ public sealed partial class RoomServer
         Task<MatchDecision> asked;
         try
         {
-            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key);
+            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key, hereOnly: !peer.FollowsRedirects);
         }
         catch (Exception e)
         {
@@ -52,6 +56,17 @@ public sealed partial class RoomServer
         asked.ContinueWith(t => _decided.Enqueue((id, ask, rematches,
                 t.IsCompletedSuccessfully ? t.Result : MatchDecision.Failed($"matchmaking failed: {t.Exception?.InnerException?.Message}"))),
             TaskScheduler.Default);
+    }
+
+    /// <summary>What the client can do; one that says nothing (older ones) is matched to rooms on this server only.</summary>
+    string? HandleClientFeatures(Peer peer, ref PacketReader r)
+    {
+        uint features = r.VarU32();
+        r.ExpectEnd();
+        if (!r.Ok) return null;
+        // Bits this server does not know are a newer client's: nothing to do with them here.
+        peer.FollowsRedirects = (features & Wire.FeatureRedirects) != 0;
+        return null;
     }
 
     /// <summary>
@@ -99,9 +114,18 @@ public sealed partial class RoomServer
                 continue;
             }
             peer.Matching = false;
-            if (decision.Failure is { } why)
+            if (decision.Failure is not null)
             {
-                Log($"no room for {Describe(peer)}: {why}");
+                // Matchmaking is out of reach (a silo died and the cluster has not noticed yet): players meet
+                // here as on a server alone, and the room is listed once it is back (see below), so that
+                // players from other nodes can still come to it. The node logs the outage itself.
+                string room = WaitingHere(d.Ask.Key)?.Name ?? Guid.NewGuid().ToString("N");
+                EnterClusterRoom(peer, room, d.Ask, MaxRematches);
+            }
+            else if (decision.IsRedirect && !peer.FollowsRedirects)
+            {
+                // Never expected (its rooms are asked for here only); a client that cannot follow one must not wait forever.
+                Log($"no room for {Describe(peer)}: matchmaking sent a client that cannot follow redirects elsewhere");
                 SendEmpty(peer, d.Ask.Failed);
             }
             else if (decision.IsRedirect) SendRedirect(peer, decision.RedirectAddress!, decision.Ticket!);
@@ -116,6 +140,13 @@ public sealed partial class RoomServer
         foreach (var room in _clusterRooms.Values)
             if (!room.EverFull && room.Open && room.Players.Count == 1 && now - room.WaitingSince > StillWaitingEvery)
                 _s.Matchmaker!.StillWaiting(room.ClusterKey, room.Name);
+    }
+
+    Room? WaitingHere(string key)
+    {
+        foreach (var room in _clusterRooms.Values)
+            if (room.ClusterKey == key && !room.EverFull && Takes(room)) return room;
+        return null;
     }
 
     /// <summary>The first of a placed room's players to arrive makes it, with the rules that player brought.</summary>

@@ -28,6 +28,7 @@ public sealed partial class RoomServer
         public readonly PacketWriter Out = new(512);
         public bool Dirty;
         public bool Matching;       // the cluster's matchmaking is looking for this peer's room
+        public bool FollowsRedirects;   // said so before joining; older clients never do
         public required LogLimiter Log;
     }
 

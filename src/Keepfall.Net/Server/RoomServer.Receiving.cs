@@ -89,6 +89,8 @@ public sealed partial class RoomServer
                 return HandleJoinNamed(peer, ref r);
             case Kind.JoinTicket:
                 return HandleJoinTicket(peer, ref r);
+            case Kind.ClientFeatures:
+                return HandleClientFeatures(peer, ref r);
             case Kind.LeaveRoom:
                 return HandleLeaveRoom(peer, ref r);
             case Kind.LoadScene:
