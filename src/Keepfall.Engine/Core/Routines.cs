@@ -29,6 +29,7 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal Behaviour Owner;
+    internal readonly int OwnerLife;
     internal double Due;          // game or real seconds, by DueReal
     internal bool DueReal;
     internal long ReadyFrame;     // earliest frame to resume in
@@ -36,7 +37,10 @@ public sealed class Routine
     internal Func<bool>? Until;
     internal Routine? Awaiting;
 
-    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; OwnerLife = owner.Life; Stack.Push(body); }
+
+    /// <summary>Its behaviour was removed (a pooled copy's later use does not count as the same one).</summary>
+    internal bool OwnerGone => Owner.IsRemoved || Owner.Life != OwnerLife;
 
     public bool IsDone { get; internal set; }
 }
@@ -52,6 +56,7 @@ public sealed class RoutineScheduler
     sealed class Timer
     {
         public required Behaviour Owner;
+        public required int OwnerLife;
         public required string Name;
         public required Action Call;
         public double Due;
@@ -96,7 +101,7 @@ public sealed class RoutineScheduler
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-        _timers.Add(new Timer { Owner = owner, Name = method, Call = call, Due = _e.Time.NowPrecise + Math.Max(0, first), Period = every });
+        _timers.Add(new Timer { Owner = owner, Name = method, OwnerLife = owner.Life, Call = call, Due = _e.Time.NowPrecise + Math.Max(0, first), Period = every });
     }
 
     internal void CancelRepeat(Behaviour owner, string? method)
@@ -106,7 +111,7 @@ public sealed class RoutineScheduler
     }
 
     internal bool IsRepeating(Behaviour owner, string method) =>
-        _timers.Exists(t => !t.Dead && t.Owner == owner && t.Name == method);
+        _timers.Exists(t => !t.Dead && t.Owner == owner && t.OwnerLife == owner.Life && t.Name == method);
 
     /// <summary>The routine phase: timers that are due, then routines that are ready.</summary>
     internal void RunFramePhase()
@@ -119,7 +124,7 @@ public sealed class RoutineScheduler
             // A timer fires as often as its period fits into the frame, each time at its own due moment.
             while (!t.Dead && t.Due <= now + 1e-6)
             {
-                if (t.Owner.IsRemoved) { t.Dead = true; break; }
+                if (t.Owner.IsRemoved || t.Owner.Life != t.OwnerLife) { t.Dead = true; break; }
                 if (!t.Owner.Object.Active) break;
                 if (t.Period > 0) t.Due += t.Period; else t.Dead = true;
                 _e.Guard(t.Owner, t.Name, t.Call);
@@ -144,7 +149,7 @@ public sealed class RoutineScheduler
         {
             Routine r = _routines[i];
             if (r.IsDone || !r.AtEndOfFrame) continue;
-            if (r.Owner.IsRemoved) { r.IsDone = true; continue; }
+            if (r.OwnerGone) { r.IsDone = true; continue; }
             if (!r.Owner.Object.Active) continue;
             r.AtEndOfFrame = false;
             Step(r);
@@ -161,7 +166,7 @@ public sealed class RoutineScheduler
 
     bool Ready(Routine r)
     {
-        if (r.Owner.IsRemoved) { r.IsDone = true; return false; }
+        if (r.OwnerGone) { r.IsDone = true; return false; }
         if (!r.Owner.Object.Active) return false; // waits while its object is hidden
         if (_e.Time.FrameCount < r.ReadyFrame) return false;
         if (r.Awaiting != null) return r.Awaiting.IsDone;

@@ -13,6 +13,14 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Removed copies are kept and handed out again by later spawns, each taking the serials, list places and
+    /// collider ids a new copy would, with every object and behaviour field as the builder left it. Only for
+    /// builders that draw no random numbers and keep every object they make under the root; what a field refers to
+    /// (a list, an array) is the same object again, so behaviours that fill one should not be in a reusable template.
+    /// </summary>
+    public bool Reusable { get; set; }
+
     /// <summary>Fills a fresh root object named after the template; called inside a build batch.</summary>
     internal void BuildInto(SceneObject root) => _build(root);
 

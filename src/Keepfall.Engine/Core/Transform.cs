@@ -166,6 +166,15 @@ public sealed class Transform
 
     public void SetParent(Transform? parent, bool keepWorld = true) => Object.SetParent(parent?.Object, keepWorld);
 
+    /// <summary>Sets the local placement as it was recorded, bit for bit (a pooled copy coming back).</summary>
+    internal void Restore(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         if (_dirty) return;

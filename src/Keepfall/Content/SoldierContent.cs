@@ -19,7 +19,8 @@ public static class SoldierContent
 
     public static void Register(TemplateRegistry t)
     {
-        t.Register(ArrowTemplate, BuildArrow);
+        // archers loose arrows all battle long: removed ones are spawned again
+        t.Register(ArrowTemplate, BuildArrow).Reusable = true;
         t.Register(NewUnitEffect, root => Effects.NewUnit(root));
         t.Register(DeathSmoke, root => Effects.DeathSmoke(root));
         t.Register(BombExplosion, root => Effects.Bomb(root));
