@@ -222,19 +222,63 @@ public sealed class GameEngine
         SceneObject root;
         try
         {
-            if (t.Reusable && _pools.TryGetValue(t, out var free) && free.Count > 0) root = Reuse(free.Pop());
-            else
+            if (t.Reusable && _pools.TryGetValue(t, out var free) && free.Count > 0)
             {
-                int before = _buildList.Count;
-                root = CreateObject(t.Name);
-                t.BuildInto(root);
-                if (t.Reusable) root.Pooled = PooledCopy.Take(t, root, _buildList.Count - before);
+                root = Reuse(free.Pop());
+                t.Reused++;
             }
+            else root = Build(t);
             if (parent != null) root.SetParent(parent, keepTemplatePlacement);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         }
         finally { EndBuild(); }
         return root;
+    }
+
+    SceneObject Build(Template t)
+    {
+        int before = _buildList.Count;
+        SceneObject root = CreateObject(t.Name);
+        t.BuildInto(root);
+        t.Built++;
+        if (t.Reusable) root.Pooled = PooledCopy.Take(t, root, _buildList.Count - before);
+        return root;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="count"/> copies of a reusable template in its pool, built but never created, so a
+    /// battle's first shots allocate nothing; serials go back to where they were, so what comes after is numbered
+    /// as without them.
+    /// </summary>
+    public void Prewarm(Template t, int count)
+    {
+        if (!t.Reusable || count <= 0) return;
+        long serial = _serial;
+        BeginBuild();
+        int before = _buildList.Count;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SceneObject root = Build(t);
+                if (root.Pooled != null) _toPool.Add(root);
+            }
+        }
+        finally
+        {
+            for (int i = before; i < _buildList.Count; i++)
+            {
+                SceneObject o = _buildList[i];
+                foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
+                o.IsDestroyed = true;
+                Index.MarkRemoved(o);
+            }
+            _buildList.RemoveRange(before, _buildList.Count - before);
+            _buildDepth--;
+            _serial = serial;
+        }
+        Index.Compact();
+        ReturnToPools();
     }
 
     /// <summary>

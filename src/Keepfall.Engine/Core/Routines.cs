@@ -12,7 +12,18 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
     /// <summary>Resume once <paramref name="s"/> seconds of game time have passed.</summary>
-    public static Wait Seconds(float s) => new SecondsWait(s, false);
+    public static Wait Seconds(float s)
+    {
+        // Waits hold nothing but their length, so the few lengths a game uses are made once (per thread, as
+        // engines run side by side in tests); lengths drawn at random past the first few hundred are made each time.
+        Dictionary<float, Wait> made = _seconds ??= new();
+        if (made.TryGetValue(s, out Wait? w)) return w;
+        w = new SecondsWait(s, false);
+        if (made.Count < 256) made[s] = w;
+        return w;
+    }
+
+    [ThreadStatic] static Dictionary<float, Wait>? _seconds;
     /// <summary>Resume once <paramref name="s"/> real seconds have passed, even with time frozen.</summary>
     public static Wait RealSeconds(float s) => new SecondsWait(s, true);
     /// <summary>Resume on the first frame where the condition holds.</summary>
@@ -27,7 +38,10 @@ public abstract class Wait
 /// <summary>A running timed routine; it belongs to the behaviour that started it and ends with its scene.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The iterator running now: the body, or a routine it yielded and waits for.</summary>
+    internal IEnumerator? Top;
+    // made only when a routine yields another
+    Stack<IEnumerator>? _outer;
     internal Behaviour Owner;
     internal readonly int OwnerLife;
     internal double Due;          // game or real seconds, by DueReal
@@ -37,7 +51,15 @@ public sealed class Routine
     internal Func<bool>? Until;
     internal Routine? Awaiting;
 
-    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; OwnerLife = owner.Life; Stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; OwnerLife = owner.Life; Top = body; }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (Top != null) (_outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
 
     /// <summary>Its behaviour was removed (a pooled copy's later use does not count as the same one).</summary>
     internal bool OwnerGone => Owner.IsRemoved || Owner.Life != OwnerLife;
@@ -179,9 +201,9 @@ public sealed class RoutineScheduler
     {
         r.Until = null;
         r.Awaiting = null;
-        while (r.Stack.Count > 0)
+        while (r.Top != null)
         {
-            IEnumerator top = r.Stack.Peek();
+            IEnumerator top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -190,12 +212,12 @@ public sealed class RoutineScheduler
                 r.IsDone = true;
                 return;
             }
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             object? y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case Routine other:
                     r.Awaiting = other;

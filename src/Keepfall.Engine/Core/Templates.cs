@@ -21,6 +21,10 @@ public sealed class Template
     /// </summary>
     public bool Reusable { get; set; }
 
+    /// <summary>Copies built by running the builder, and spawns served by a removed copy instead (benchmarks report them).</summary>
+    public long Built { get; internal set; }
+    public long Reused { get; internal set; }
+
     /// <summary>Fills a fresh root object named after the template; called inside a build batch.</summary>
     internal void BuildInto(SceneObject root) => _build(root);
 

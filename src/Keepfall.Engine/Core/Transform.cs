@@ -156,7 +156,7 @@ public sealed class Transform
     /// <summary>A direct child by name, shown or hidden.</summary>
     public Transform? Find(string name)
     {
-        foreach (SceneObject c in Object.Children)
+        foreach (SceneObject c in Object.ChildList)
             if (c.Name == name) return c.Transform;
         return null;
     }

@@ -268,9 +268,10 @@ public sealed class PhysicsWorld
 
     void ResolveBodiesBelow(SceneObject o)
     {
-        foreach (Behaviour b in o.Behaviours)
+        // the lists themselves: the read-only views would make an enumerator for every body that comes
+        foreach (Behaviour b in o._behaviours)
             if (b is Collider { World: not null } c) ResolveBody(c);
-        foreach (SceneObject child in o.Children) ResolveBodiesBelow(child);
+        foreach (SceneObject child in o.ChildList) ResolveBodiesBelow(child);
     }
 
     void ResolveBody(Collider c)

@@ -162,6 +162,9 @@ public static class SoldierContent
     /// fall inside a standing soldier from 3 to 15 units away, giant or skeleton (the archer test checks it).
     /// </summary>
     public const float ArrowMass = 1.05f;
+
+    /// <summary>Arrows built before a battle starts: about as many as fly and stick at once in a fight of 1,000 soldiers.</summary>
+    public const int ArrowsWarm = 1000;
     public static readonly Vector3 ArrowRelease = new(0.1f, 2.1f, 1.8f);
 
     /// <summary>Where an archer's arrows leave from, and the arrow it holds while drawing (hidden until then).</summary>
