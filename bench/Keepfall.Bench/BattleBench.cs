@@ -122,7 +122,7 @@ public static class BattleBench
     static void Pools(GameEngine e)
     {
         foreach (string name in e.Templates.Names)
-            if (e.Templates.Get(name) is { Reusable: true } t)
+            if (e.Templates.Get(name) is { Reusable: true, Built: > 0 } t)
                 Console.WriteLine($"  {t.Name}: {t.Built} built, {t.Reused} reused");
     }
 

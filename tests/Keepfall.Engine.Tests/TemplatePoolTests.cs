@@ -11,6 +11,8 @@ sealed class PoolNote : Behaviour
     public string Id = "";
     public int Moves;
     int _frames;
+    /// <summary>Working storage of the copy: kept across uses.</summary>
+    [KeepOnReuse] public int Starts;
 
     void Note(string s) => Journal.Add($"{Time.FrameCount} {Id}#{Serial}/{Object.Serial}:{s}");
 
@@ -18,6 +20,7 @@ sealed class PoolNote : Behaviour
     protected override void OnStart()
     {
         Note("start");
+        Starts++;
         StartRoutine(Ticks());
         Repeat(nameof(Beat), 0.1f, 0.1f);
     }
@@ -95,6 +98,7 @@ public class TemplatePoolTests
         Assert.Contains(fresh, l => l.Contains("tick 3"));
         Assert.Equal(fresh, pooled);
         Assert.False(pooledObjects[2].IsDestroyed);
+        Assert.Equal((1, 2), (freshObjects[2].GetBehaviour<PoolNote>()!.Starts, pooledObjects[2].GetBehaviour<PoolNote>()!.Starts));
     }
 
     [Fact]

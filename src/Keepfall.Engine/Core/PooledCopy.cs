@@ -117,7 +117,7 @@ internal sealed class PooledCopy
                 var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, t)), Expression.Assign(dst, Expression.Convert(to, t)) };
                 for (Type? k = t; k != null && k != typeof(Behaviour); k = k.BaseType)
                     foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (!f.IsInitOnly) body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Field(src, f)));
+                        if (!f.IsInitOnly && !f.IsDefined(typeof(KeepOnReuseAttribute))) body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Field(src, f)));
                 body.Add(Expression.Empty());
                 copy = Expression.Lambda<Action<Behaviour, Behaviour>>(Expression.Block([src, dst], body), from, to).Compile();
                 return Cache[t] = copy;
@@ -125,3 +125,10 @@ internal sealed class PooledCopy
         }
     }
 }
+
+/// <summary>
+/// On a behaviour field: working storage that stays right for the same copy of a reusable template (buffers, the
+/// copy's own pieces), left as the last use had it instead of put back as built, so a reused copy makes none again.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeepOnReuseAttribute : Attribute { }

@@ -16,8 +16,8 @@ public sealed class Template
     /// <summary>
     /// Removed copies are kept and handed out again by later spawns, each taking the serials, list places and
     /// collider ids a new copy would, with every object and behaviour field as the builder left it. Only for
-    /// builders that draw no random numbers and keep every object they make under the root; what a field refers to
-    /// (a list, an array) is the same object again, so behaviours that fill one should not be in a reusable template.
+    /// builders that draw no random numbers and keep every object they make under the root; a field marked
+    /// <see cref="KeepOnReuseAttribute"/> keeps what the last use left in it.
     /// </summary>
     public bool Reusable { get; set; }
 

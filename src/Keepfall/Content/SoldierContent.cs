@@ -21,8 +21,8 @@ public static class SoldierContent
     {
         // archers loose arrows all battle long: removed ones are spawned again
         t.Register(ArrowTemplate, BuildArrow).Reusable = true;
-        t.Register(NewUnitEffect, root => Effects.NewUnit(root));
-        t.Register(DeathSmoke, root => Effects.DeathSmoke(root));
+        t.Register(NewUnitEffect, root => Effects.NewUnit(root)).Reusable = true;
+        t.Register(DeathSmoke, root => Effects.DeathSmoke(root)).Reusable = true;
         t.Register(BombExplosion, root => Effects.Bomb(root));
         t.Register(TroopButton, BattleHud.TroopButton);
 
@@ -35,7 +35,7 @@ public static class SoldierContent
 
     static void RegisterSoldier(TemplateRegistry t, SoldierStats s, bool player)
     {
-        t.Register(RagdollName(s.Name), root => BuildRagdoll(root, s.Kind, player));
+        t.Register(RagdollName(s.Name), root => BuildRagdoll(root, s.Kind, player)).Reusable = true;
         t.Register(s.Name, root => BuildSoldier(root, t, s, player));
     }
 
