@@ -72,6 +72,10 @@ public static class BattleBench
         Measure.Report($"level 25 after ten waves ({knights} + {enemies} soldiers, {Manager.enemiesKilled} kills)", r);
         Fingerprint(e);
         Pools(e);
+        // What is left once no soldier comes: a new soldier is a new object tree (soldiers are not reused).
+        foreach (EnemySpawner s in e.FindBehaviours<EnemySpawner>()) s.StopAllRoutines();
+        foreach (Character c in e.FindBehaviours<Character>()) if (c.wizard) c.StopAllRoutines();
+        Measure.Report("  the same battle with no soldiers arriving (waves and skeletons stopped)", Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300));
     }
 
     /// <summary>Two armies of n/2 facing each other across the middle of the field.</summary>
@@ -102,6 +106,9 @@ public static class BattleBench
         Measure.Report($"synthetic battle, {n} soldiers ({fighting} fighting), whole step", r);
         Fingerprint(e);
         Pools(e);
+        // Working lists still grow to the size this fight needs in its first seconds; later the step settles.
+        for (int i = 0; i < 300; i++) { Hold(e); e.Frame(); }
+        Measure.Report("  the same fight 300 frames on", Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 0, runs: 300));
     }
 
     /// <summary>A hash of every soldier's place, turn and lives: the same battle must end the same after a speed-up.</summary>
