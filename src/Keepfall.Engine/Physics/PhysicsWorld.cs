@@ -261,8 +261,13 @@ public sealed class PhysicsWorld
         _bodies.RemoveAt(_bodies.Count - 1);
         b.ListIndex = -1;
         b.World = null;
-        foreach (Collider c in b.Colliders.ToArray()) ResolveBody(c);
+        // a working copy (resolving takes each out of the list), not a new array for every body that goes
+        _resolving.AddRange(b.Colliders);
+        foreach (Collider c in _resolving) ResolveBody(c);
+        _resolving.Clear();
     }
+
+    readonly List<Collider> _resolving = new();
 
     bool Owns(PhysicsBody b) => b.World == this && b.ListIndex >= 0 && b.ListIndex < _bodies.Count && _bodies[b.ListIndex] == b;
 
