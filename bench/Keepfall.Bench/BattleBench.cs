@@ -71,6 +71,11 @@ public static class BattleBench
         var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300);
         Measure.Report($"level 25 after ten waves ({knights} + {enemies} soldiers, {Manager.enemiesKilled} kills)", r);
         Fingerprint(e);
+        Pools(e);
+        // What is left once no soldier comes: a new soldier is a new object tree (soldiers are not reused).
+        foreach (EnemySpawner s in e.FindBehaviours<EnemySpawner>()) s.StopAllRoutines();
+        foreach (Character c in e.FindBehaviours<Character>()) if (c.wizard) c.StopAllRoutines();
+        Measure.Report("  the same battle with no soldiers arriving (waves and skeletons stopped)", Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300));
     }
 
     /// <summary>Two armies of n/2 facing each other across the middle of the field.</summary>
@@ -100,6 +105,10 @@ public static class BattleBench
         var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 30, runs: 300);
         Measure.Report($"synthetic battle, {n} soldiers ({fighting} fighting), whole step", r);
         Fingerprint(e);
+        Pools(e);
+        // Working lists still grow to the size this fight needs in its first seconds; later the step settles.
+        for (int i = 0; i < 300; i++) { Hold(e); e.Frame(); }
+        Measure.Report("  the same fight 300 frames on", Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 0, runs: 300));
     }
 
     /// <summary>A hash of every soldier's place, turn and lives: the same battle must end the same after a speed-up.</summary>
@@ -114,6 +123,14 @@ public static class BattleBench
             foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, c.lives]) Mix(f);
         }
         Console.WriteLine($"  state fingerprint {h:x16} ({e.FindBehaviours<Character>().Count} soldiers, frame {e.Time.FrameCount})");
+    }
+
+    /// <summary>How the reusable templates were served over the whole battle: built (warm-up included) or reused.</summary>
+    static void Pools(GameEngine e)
+    {
+        foreach (string name in e.Templates.Names)
+            if (e.Templates.Get(name) is { Reusable: true, Built: > 0 } t)
+                Console.WriteLine($"  {t.Name}: {t.Built} built, {t.Reused} reused");
     }
 
     // The first few hundred frames run code the JIT has not optimised yet: spend them on a throwaway battle.

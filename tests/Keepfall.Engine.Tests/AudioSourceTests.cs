@@ -313,4 +313,32 @@ public class AudioSourceTests
         Assert.False(s.IsPlaying);
         Assert.Empty(e.Audio.Voices);
     }
+
+    [Fact]
+    public void An_ended_voice_is_used_again_only_after_a_device_has_read_the_list_and_then_as_a_new_voice()
+    {
+        GameEngine e = NewEngine();
+        SoundSource a = Source(e, "a"), b = Source(e, "b");
+        a.Clip = Clip(0.03f);
+        a.Play();
+        AudioVoice first = Assert.Single(e.Audio.Voices); // a device reads the list every frame
+        long firstId = first.Id;
+        e.RunFrames(3);                                     // played out, and off the list
+        b.PlayOneShot(Clip(1f));
+        Assert.NotSame(first, Assert.Single(e.Audio.Voices)); // the device may still hold the ended one
+
+        a.Play();
+        AudioVoice again = e.Audio.Voices[^1];
+        Assert.Same(first, again);                          // read since it ended: free to use
+        Assert.True(again.Id > firstId);
+        Assert.True(again.IsLive && again.Time == 0 && !again.WasStopped);
+        // Played out again and taken by b's one-shot: a does not take it for its own clip.
+        e.RunFrames(3);
+        _ = e.Audio.Voices;
+        b.PlayOneShot(Clip(1f));
+        Assert.Same(first, e.Audio.Voices[^1]);
+        Assert.False(a.IsPlaying);
+        a.Stop();
+        Assert.True(first.IsLive);
+    }
 }

@@ -150,25 +150,37 @@ public class BattleArrowRangeTests
     public void A_shot_at_a_standing_target_sticks_in_it_at_any_range_an_archer_fires_from(string shooter, string target, float distance)
     {
         var (h, bow, t) = Standoff(shooter, target, distance);
-        var arrows = new List<SceneObject>();
-        var stuck = new HashSet<SceneObject>();
-        var last = new Dictionary<SceneObject, Vector3>();
-        SceneObject? first = null;
+        var arrows = new List<Shot>();
+        var stuck = new HashSet<Shot>();
+        var last = new Dictionary<Shot, Vector3>();
+        Shot? first = null;
         for (int i = 0; i < Drive.FramesIn(10); i++)
         {
             h.Frame();
-            first ??= bow.NewArrow;
+            if (bow.NewArrow is not { } a) continue;
+            first ??= new Shot(a);
             // from the second arrow on: the first may leave while the archer still turns to its target
-            if (arrows.Count < 3 && bow.NewArrow is { } a && a != first && !arrows.Contains(a)) arrows.Add(a);
-            foreach (SceneObject o in arrows)
+            if (arrows.Count < 3 && !Shot.Same(first, a) && !arrows.Exists(s => Shot.Same(s, a))) arrows.Add(new Shot(a));
+            foreach (Shot o in arrows)
             {
-                if (o.IsDestroyed) continue;
-                last[o] = o.Transform.Position;
-                if (o.Parent == t.Object) stuck.Add(o);
+                if (o.Gone) continue;
+                last[o] = o.Arrow.Transform.Position;
+                if (o.Arrow.Parent == t.Object) stuck.Add(o);
             }
         }
         Assert.True(arrows.Count == 3, $"only {arrows.Count} arrows loosed");
         string where = string.Join(", ", arrows.Select(o => stuck.Contains(o) ? "stuck" : $"missed, last seen at {last.GetValueOrDefault(o)}"));
         Assert.True(stuck.Count == 3, $"target at {t.Transform.Position}: {where}");
     }
+}
+
+/// <summary>One arrow loosed: arrows are reused after they go, so the object alone does not tell two shots apart; its serial does.</summary>
+readonly record struct Shot(SceneObject Arrow, long Serial)
+{
+    public Shot(SceneObject arrow) : this(arrow, arrow.Serial) { }
+
+    /// <summary>Removed, or out again as a later shot.</summary>
+    public bool Gone => Arrow.IsDestroyed || Arrow.Serial != Serial;
+
+    public static bool Same(Shot? s, SceneObject o) => s is { } x && x.Arrow == o && x.Serial == o.Serial;
 }

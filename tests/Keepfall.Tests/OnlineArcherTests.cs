@@ -16,7 +16,7 @@ public class OnlineArcherTests
 
     sealed class Shots
     {
-        public readonly List<SceneObject> Arrows = new();
+        public readonly List<Shot> Arrows = new();
         public int OffBeat;
     }
 
@@ -26,20 +26,20 @@ public class OnlineArcherTests
         p.E.MakeCurrent();
         Animator anim = archer.GetBehaviour<Animator>()!;
         float t = anim.CurrentState.NormalizedTime, phase = t - MathF.Floor(t);
-        if (archer.NewArrow is { } a && !shots.Arrows.Contains(a))
+        if (archer.NewArrow is { } a && !shots.Arrows.Exists(s => Shot.Same(s, a)))
         {
-            shots.Arrows.Add(a);
+            shots.Arrows.Add(new Shot(a));
             if (!anim.GetBool("Attacking") || !anim.IsInState(SoldierAnimations.Attack) || phase < 0.95f && lastPhase < 0.95f) shots.OffBeat++;
         }
         lastPhase = phase;
     }
 
-    static void Follow(List<SceneObject> arrows, SceneObject target, HashSet<SceneObject> flying, HashSet<SceneObject> stuck)
+    static void Follow(List<Shot> arrows, SceneObject target, HashSet<Shot> flying, HashSet<Shot> stuck)
     {
-        foreach (SceneObject arrow in arrows.Where(x => !x.IsDestroyed))
+        foreach (Shot shot in arrows.Where(x => !x.Gone))
         {
-            if (Within(arrow, target)) stuck.Add(arrow);
-            else if (arrow.GetBehaviour<PhysicsBody>()!.Velocity.Length() > 5) flying.Add(arrow);
+            if (Within(shot.Arrow, target)) stuck.Add(shot);
+            else if (shot.Arrow.GetBehaviour<PhysicsBody>()!.Velocity.Length() > 5) flying.Add(shot);
         }
     }
 
@@ -72,8 +72,8 @@ public class OnlineArcherTests
         float pm = 0, pc = 0;
         int loops = 0;
         float lastT = 0;
-        var stuck = new HashSet<SceneObject>();
-        var flying = new HashSet<SceneObject>();
+        var stuck = new HashSet<Shot>();
+        var flying = new HashSet<Shot>();
         for (int i = 0; i < (int)(12 / OnlineTestRig.Step); i++)
         {
             rig.Frame();
@@ -103,9 +103,9 @@ public class OnlineArcherTests
         // Every arrow flew, and those that reached the target stayed in it.
         Assert.Equal(shot.Count, flying.Count);
         Assert.NotEmpty(stuck);
-        Assert.All(stuck, s => Assert.True(s.IsDestroyed || s.GetBehaviour<PhysicsBody>()!.Velocity == Vector3.Zero, "a stuck arrow stays put"));
+        Assert.All(stuck, s => Assert.True(s.Gone || s.Arrow.GetBehaviour<PhysicsBody>()!.Velocity == Vector3.Zero, "a stuck arrow stays put"));
         // Those that missed vanished on the ground; none lies about.
-        Assert.All(shot.Where(s => !stuck.Contains(s)), s => Assert.True(s.IsDestroyed, "an arrow that missed is gone"));
+        Assert.All(shot.Where(s => !stuck.Contains(s)), s => Assert.True(s.Gone, "an arrow that missed is gone"));
         // The other device draws its own arrows from the streamed attack and aim.
         Assert.InRange(clientShots.Arrows.Count, Math.Max(2, masterShots.Arrows.Count - 2), masterShots.Arrows.Count + 1);
         Assert.Equal(0, clientShots.OffBeat);

@@ -16,6 +16,11 @@ public sealed class AudioSystem
     GameEngine? _attached;
     float _master = 1f;
     long _nextId;
+    // Voices that left the list, oldest first, kept for later sounds: a battle starts sounds every frame. A device
+    // keys what it plays by the voice and lets go of ended ones when it next reads the list, so one is used again
+    // only after such a read (or at once while nothing has ever read the list).
+    readonly Queue<AudioVoice> _spare = new();
+    long _reads;
 
     /// <summary>Overall loudness, 0 to 1.</summary>
     public float MasterVolume
@@ -36,6 +41,7 @@ public sealed class AudioSystem
         get
         {
             SweepEnded();
+            _reads++;
             return _voices;
         }
     }
@@ -46,8 +52,17 @@ public sealed class AudioSystem
         _hasEnded = false;
         int kept = 0;
         for (int i = 0; i < _voices.Count; i++)
+        {
             if (_voices[i].IsLive) _voices[kept++] = _voices[i];
+            else Retire(_voices[i]);
+        }
         if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
+    }
+
+    void Retire(AudioVoice v)
+    {
+        v.RetiredAtRead = _reads;
+        _spare.Enqueue(v);
     }
 
     /// <summary>The loudness a device should give the voice: its own volume times the master volume, 0 when muted.</summary>
@@ -62,10 +77,11 @@ public sealed class AudioSystem
         for (int i = 0; i < _voices.Count; i++)
         {
             AudioVoice v = _voices[i];
-            if (!v.IsLive) continue;
+            if (!v.IsLive) { Retire(v); continue; }
             if (!v.IsPaused && !v.AdvanceBy(realSeconds))
             {
                 v.End(stoppedEarly: false);
+                Retire(v);
                 continue;
             }
             _voices[kept++] = v;
@@ -77,7 +93,13 @@ public sealed class AudioSystem
     {
         Attach(source.Engine);
         float pitchScale = pitchJitter > 0 ? _pitchRandom.Range(1f - pitchJitter, 1f + pitchJitter) : 1f;
-        var v = new AudioVoice(++_nextId, clip, source, oneShot, volumeScale, pitchScale);
+        AudioVoice v;
+        if (_spare.Count > 0 && (_reads == 0 || _spare.Peek().RetiredAtRead < _reads))
+        {
+            v = _spare.Dequeue();
+            v.Begin(++_nextId, clip, source, oneShot, volumeScale, pitchScale);
+        }
+        else v = new AudioVoice(++_nextId, clip, source, oneShot, volumeScale, pitchScale);
         _voices.Add(v);
         return v;
     }
@@ -96,8 +118,12 @@ public sealed class AudioSystem
         for (int i = 0; i < _voices.Count; i++)
         {
             AudioVoice v = _voices[i];
-            if (!v.IsLive) continue;
-            if (v.Source == source) v.End(stoppedEarly: true);
+            if (!v.IsLive) { Retire(v); continue; }
+            if (v.Source == source)
+            {
+                v.End(stoppedEarly: true);
+                Retire(v);
+            }
             else _voices[kept++] = v;
         }
         if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
@@ -122,7 +148,11 @@ public sealed class AudioSystem
 /// <summary>One playing instance of a clip: the source's own clip, or a one-shot laid over it.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(long id, AudioClip clip, SoundSource source, bool oneShot, float volumeScale, float pitchScale)
+    internal AudioVoice(long id, AudioClip clip, SoundSource source, bool oneShot, float volumeScale, float pitchScale) =>
+        Begin(id, clip, source, oneShot, volumeScale, pitchScale);
+
+    /// <summary>Starts this voice afresh: new, or one that left the list and is used again.</summary>
+    internal void Begin(long id, AudioClip clip, SoundSource source, bool oneShot, float volumeScale, float pitchScale)
     {
         Id = id;
         Clip = clip;
@@ -130,18 +160,23 @@ public sealed class AudioVoice
         IsOneShot = oneShot;
         VolumeScale = volumeScale;
         PitchScale = pitchScale;
+        Time = 0;
+        IsPaused = WasStopped = false;
         IsLive = true;
     }
 
-    /// <summary>Unique within its audio system, increasing in start order.</summary>
-    public long Id { get; }
-    public AudioClip Clip { get; }
-    public SoundSource Source { get; }
-    public bool IsOneShot { get; }
+    /// <summary>How many reads of the list there had been when it left the list.</summary>
+    internal long RetiredAtRead;
+
+    /// <summary>Unique within its audio system, increasing in start order (a voice used again gets a new one).</summary>
+    public long Id { get; private set; }
+    public AudioClip Clip { get; private set; } = null!;
+    public SoundSource Source { get; private set; } = null!;
+    public bool IsOneShot { get; private set; }
     /// <summary>The one-shot's own volume factor (1 for the source's clip).</summary>
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
     /// <summary>The small random pitch factor of a one-shot (1 for the source's clip).</summary>
-    public float PitchScale { get; }
+    public float PitchScale { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
     public double Time { get; private set; }

@@ -9,6 +9,8 @@ public sealed class SoundSource : Behaviour
 {
     AudioClip? _clip;
     AudioVoice? _voice;
+    // voices are used again once ended: the one playing the clip is ours only while it keeps this id
+    long _voiceId;
     float _volume = 1f;
     float _pitch = 1f;
 
@@ -51,13 +53,15 @@ public sealed class SoundSource : Behaviour
     public float OneShotPitchJitter { get; set; } = 0.06f;
 
     /// <summary>The source's own clip is playing (not paused, not ended). One-shots do not count.</summary>
-    public bool IsPlaying => _voice is { IsLive: true, IsPaused: false };
+    public bool IsPlaying => Own is { IsLive: true, IsPaused: false };
 
     /// <summary>The source's own clip is held by <see cref="Pause"/>.</summary>
-    public bool IsPaused => _voice is { IsLive: true, IsPaused: true };
+    public bool IsPaused => Own is { IsLive: true, IsPaused: true };
 
     /// <summary>Seconds into the source's own clip; 0 when it is not playing.</summary>
-    public float PlaybackTime => _voice is { IsLive: true } v ? (float)v.Time : 0f;
+    public float PlaybackTime => Own is { IsLive: true } v ? (float)v.Time : 0f;
+
+    AudioVoice? Own => _voice != null && _voice.Id == _voiceId && _voice.Source == this ? _voice : null;
 
     AudioSystem Audio => Engine.Audio;
 
@@ -67,6 +71,7 @@ public sealed class SoundSource : Behaviour
         StopOwnVoice();
         if (_clip == null || _clip.FrameCount == 0 || !IsActiveAndEnabled) return;
         _voice = Audio.Start(this, _clip, oneShot: false, volumeScale: 1f, pitchJitter: 0f);
+        _voiceId = _voice.Id;
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source is playing; one-shots overlap freely. Nothing on a hidden or disabled source.</summary>
@@ -92,14 +97,14 @@ public sealed class SoundSource : Behaviour
 
     void StopOwnVoice()
     {
-        if (_voice != null && _voice.Source == this) Audio.Stop(_voice);
+        if (Own is { } v) Audio.Stop(v);
         _voice = null;
     }
 
     protected override void OnCreate()
     {
         // A cloned source starts with the original's voice in its copied fields; that voice is not ours.
-        if (_voice != null && _voice.Source != this) _voice = null;
+        if (Own == null) _voice = null;
     }
 
     protected override void OnShown()

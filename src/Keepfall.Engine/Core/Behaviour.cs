@@ -28,6 +28,10 @@ public abstract class Behaviour
     internal bool IsStarted;
     internal bool IsRemoved;
     internal BehaviourKind Kind = null!;
+    /// <summary>Where it stands in each step list, so a pooled copy's old entries can be taken out.</summary>
+    internal int FrameSlot = -1, LateSlot = -1, PhysicsSlot = -1, GuiSlot = -1;
+    /// <summary>Counts the times a pooled copy came back: routines and timers of an earlier use end with it.</summary>
+    internal int Life;
 
     /// <summary>A disabled behaviour takes no steps; its routines go on.</summary>
     public bool Enabled
@@ -65,6 +69,16 @@ public abstract class Behaviour
         c.Object = null!;
         c.IsCreated = c.IsStarted = c.IsRemoved = false;
         return c;
+    }
+
+    /// <summary>Engine state back as new, under a new serial (the pool has put its own fields back as built).</summary>
+    internal void PrepareReuse(long serial, bool enabled)
+    {
+        Serial = serial;
+        _enabled = enabled;
+        IsCreated = IsStarted = IsRemoved = false;
+        FrameSlot = LateSlot = PhysicsSlot = GuiSlot = -1;
+        Life++;
     }
 
     internal void RunCreate()

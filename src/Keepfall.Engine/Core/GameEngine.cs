@@ -29,8 +29,14 @@ public sealed class GameEngine
     List<Behaviour> _pendingStarts = new(), _startBatch = new();
     List<SceneObject> _pendingRemovals = new(), _removalBatch = new();
     bool _startingBatch, _removingBatch;
-    readonly List<(double Due, SceneObject Obj)> _delayedRemovals = new();
+    // the serial tells a pooled copy's later use from the one the removal was asked for
+    readonly List<(double Due, SceneObject Obj, long Serial)> _delayedRemovals = new();
     readonly List<SceneObject> _buildList = new();
+    readonly Dictionary<Template, Stack<PooledCopy>> _pools = new(ReferenceEqualityComparer.Instance);
+    readonly List<SceneObject> _toPool = new();
+    // working lists for builds and removals, which nest (a creation step spawns, a removal removes children)
+    readonly Stack<List<SceneObject>> _freeObjectLists = new();
+    readonly Stack<List<Behaviour>> _freeBehaviourLists = new();
     readonly List<string> _log = new();
     readonly Action<string>? _logSink;
     int _buildDepth;
@@ -172,17 +178,37 @@ public sealed class GameEngine
     {
         if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
         if (--_buildDepth > 0) return;
-        var built = _buildList.ToArray();
+        List<SceneObject> built = RentObjects();
+        built.AddRange(_buildList);
         _buildList.Clear();
-        var behaviours = new List<Behaviour>();
-        foreach (SceneObject o in built)
+        List<Behaviour> behaviours = _freeBehaviourLists.Count > 0 ? _freeBehaviourLists.Pop() : new List<Behaviour>();
+        try
         {
-            o.Created = true;
-            behaviours.AddRange(o._behaviours);
+            foreach (SceneObject o in built)
+            {
+                o.Created = true;
+                behaviours.AddRange(o._behaviours);
+            }
+            behaviours.Sort(BySerial);
+            foreach (Behaviour b in behaviours)
+                if (!b.Object.IsDestroyed && b.Object.Active) b.RunCreate();
         }
-        behaviours.Sort((a, b) => a.Serial.CompareTo(b.Serial));
-        foreach (Behaviour b in behaviours)
-            if (!b.Object.IsDestroyed && b.Object.Active) b.RunCreate();
+        finally
+        {
+            ReturnObjects(built);
+            behaviours.Clear();
+            _freeBehaviourLists.Push(behaviours);
+        }
+    }
+
+    static readonly Comparison<Behaviour> BySerial = (a, b) => a.Serial.CompareTo(b.Serial);
+
+    List<SceneObject> RentObjects() => _freeObjectLists.Count > 0 ? _freeObjectLists.Pop() : new List<SceneObject>();
+
+    void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _freeObjectLists.Push(list);
     }
 
     public SceneObject Spawn(Template t) => Spawn(t, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: true);
@@ -196,13 +222,106 @@ public sealed class GameEngine
         SceneObject root;
         try
         {
-            root = CreateObject(t.Name);
-            t.BuildInto(root);
+            if (t.Reusable && _pools.TryGetValue(t, out var free) && free.Count > 0)
+            {
+                root = Reuse(free.Pop());
+                t.Reused++;
+            }
+            else root = Build(t);
             if (parent != null) root.SetParent(parent, keepTemplatePlacement);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         }
         finally { EndBuild(); }
         return root;
+    }
+
+    SceneObject Build(Template t)
+    {
+        int before = _buildList.Count;
+        SceneObject root = CreateObject(t.Name);
+        t.BuildInto(root);
+        t.Built++;
+        if (t.Reusable) root.Pooled = PooledCopy.Take(t, root, _buildList.Count - before);
+        return root;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="count"/> copies of a reusable template in its pool, built but never created, so a
+    /// battle's first shots allocate nothing; serials go back to where they were, so what comes after is numbered
+    /// as without them.
+    /// </summary>
+    public void Prewarm(Template t, int count)
+    {
+        if (!t.Reusable || count <= 0) return;
+        long serial = _serial;
+        BeginBuild();
+        int before = _buildList.Count;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SceneObject root = Build(t);
+                if (root.Pooled != null) _toPool.Add(root);
+            }
+        }
+        finally
+        {
+            for (int i = before; i < _buildList.Count; i++)
+            {
+                SceneObject o = _buildList[i];
+                foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
+                o.IsDestroyed = true;
+                Index.MarkRemoved(o);
+            }
+            _buildList.RemoveRange(before, _buildList.Count - before);
+            _buildDepth--;
+            _serial = serial;
+        }
+        Index.Compact();
+        ReturnToPools();
+    }
+
+    /// <summary>
+    /// A removed copy put back as built, taking new serials in the order the builder made them and going to the
+    /// end of every list as a new copy would; its creation steps run when the spawn's build batch ends.
+    /// </summary>
+    SceneObject Reuse(PooledCopy p)
+    {
+        p.RestoreObjects();
+        int k = 0;
+        foreach (object x in p.Order)
+        {
+            if (x is SceneObject o)
+            {
+                o.Serial = NextSerial();
+                _buildList.Add(o);
+                Index.Add(o);
+            }
+            else
+            {
+                var b = (Behaviour)x;
+                p.RestoreFields(k, b);
+                b.PrepareReuse(NextSerial(), p.EnabledAsBuilt(k++));
+                Register(b);
+            }
+        }
+        return p.Root;
+    }
+
+    /// <summary>Copies of reusable templates removed this frame wait for the next spawn of their template.</summary>
+    void ReturnToPools()
+    {
+        foreach (SceneObject root in _toPool)
+        {
+            PooledCopy p = root.Pooled!;
+            // a piece moved out of the copy and still in the scene would be taken from where it is now
+            if (!p.AllRemoved) { root.Pooled = null; continue; }
+            foreach (object x in p.Order)
+                if (x is Behaviour b) Index.ForgetSteps(b);
+            if (!_pools.TryGetValue(p.Template, out var free)) _pools[p.Template] = free = new Stack<PooledCopy>();
+            free.Push(p);
+        }
+        _toPool.Clear();
     }
 
     /// <summary>Spawns the registered template of that name; null (with a log line) when there is none.</summary>
@@ -318,7 +437,7 @@ public sealed class GameEngine
     public void Destroy(SceneObject o, float delay)
     {
         if (delay <= 0) { Destroy(o); return; }
-        _delayedRemovals.Add((Time.NowPrecise + delay, o));
+        _delayedRemovals.Add((Time.NowPrecise + delay, o, o.Serial));
     }
 
     public void RemoveBehaviour(Behaviour b)
@@ -332,9 +451,16 @@ public sealed class GameEngine
     void RemoveNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (SceneObject c in o.Children.ToArray()) RemoveNow(c);
+        if (o.ChildList.Count > 0)
+        {
+            List<SceneObject> children = RentObjects();
+            children.AddRange(o.ChildList);
+            foreach (SceneObject c in children) RemoveNow(c);
+            ReturnObjects(children);
+        }
         foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
         o.IsDestroyed = true;
+        if (o.Pooled != null) _toPool.Add(o);
         Index.MarkRemoved(o);
         if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
     }
@@ -484,6 +610,9 @@ public sealed class GameEngine
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
         Index.Compact();
+        // the next scene builds its own copies
+        _toPool.Clear();
+        _pools.Clear();
         // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
         Preferences.Sync();
         Input.SwallowHeld();
@@ -587,7 +716,8 @@ public sealed class GameEngine
         {
             if (_delayedRemovals[i].Due <= Time.NowPrecise + 1e-9)
             {
-                Destroy(_delayedRemovals[i].Obj);
+                var (_, obj, serial) = _delayedRemovals[i];
+                if (obj.Serial == serial) Destroy(obj);
                 _delayedRemovals.RemoveAt(i);
             }
         }
@@ -606,6 +736,7 @@ public sealed class GameEngine
             finally { _removingBatch = nested; }
         }
         Index.Compact();
+        if (_toPool.Count > 0) ReturnToPools();
 
         if (_pendingScene != null) ApplySceneChange();
 

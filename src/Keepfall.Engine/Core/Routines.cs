@@ -12,7 +12,18 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
     /// <summary>Resume once <paramref name="s"/> seconds of game time have passed.</summary>
-    public static Wait Seconds(float s) => new SecondsWait(s, false);
+    public static Wait Seconds(float s)
+    {
+        // Waits hold nothing but their length, so the few lengths a game uses are made once (per thread, as
+        // engines run side by side in tests); lengths drawn at random past the first few hundred are made each time.
+        Dictionary<float, Wait> made = _seconds ??= new();
+        if (made.TryGetValue(s, out Wait? w)) return w;
+        w = new SecondsWait(s, false);
+        if (made.Count < 256) made[s] = w;
+        return w;
+    }
+
+    [ThreadStatic] static Dictionary<float, Wait>? _seconds;
     /// <summary>Resume once <paramref name="s"/> real seconds have passed, even with time frozen.</summary>
     public static Wait RealSeconds(float s) => new SecondsWait(s, true);
     /// <summary>Resume on the first frame where the condition holds.</summary>
@@ -27,8 +38,12 @@ public abstract class Wait
 /// <summary>A running timed routine; it belongs to the behaviour that started it and ends with its scene.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The iterator running now: the body, or a routine it yielded and waits for.</summary>
+    internal IEnumerator? Top;
+    // made only when a routine yields another
+    Stack<IEnumerator>? _outer;
     internal Behaviour Owner;
+    internal readonly int OwnerLife;
     internal double Due;          // game or real seconds, by DueReal
     internal bool DueReal;
     internal long ReadyFrame;     // earliest frame to resume in
@@ -36,7 +51,18 @@ public sealed class Routine
     internal Func<bool>? Until;
     internal Routine? Awaiting;
 
-    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; OwnerLife = owner.Life; Top = body; }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (Top != null) (_outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+
+    /// <summary>Its behaviour was removed (a pooled copy's later use does not count as the same one).</summary>
+    internal bool OwnerGone => Owner.IsRemoved || Owner.Life != OwnerLife;
 
     public bool IsDone { get; internal set; }
 }
@@ -52,6 +78,7 @@ public sealed class RoutineScheduler
     sealed class Timer
     {
         public required Behaviour Owner;
+        public required int OwnerLife;
         public required string Name;
         public required Action Call;
         public double Due;
@@ -96,7 +123,7 @@ public sealed class RoutineScheduler
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-        _timers.Add(new Timer { Owner = owner, Name = method, Call = call, Due = _e.Time.NowPrecise + Math.Max(0, first), Period = every });
+        _timers.Add(new Timer { Owner = owner, Name = method, OwnerLife = owner.Life, Call = call, Due = _e.Time.NowPrecise + Math.Max(0, first), Period = every });
     }
 
     internal void CancelRepeat(Behaviour owner, string? method)
@@ -106,7 +133,7 @@ public sealed class RoutineScheduler
     }
 
     internal bool IsRepeating(Behaviour owner, string method) =>
-        _timers.Exists(t => !t.Dead && t.Owner == owner && t.Name == method);
+        _timers.Exists(t => !t.Dead && t.Owner == owner && t.OwnerLife == owner.Life && t.Name == method);
 
     /// <summary>The routine phase: timers that are due, then routines that are ready.</summary>
     internal void RunFramePhase()
@@ -119,7 +146,7 @@ public sealed class RoutineScheduler
             // A timer fires as often as its period fits into the frame, each time at its own due moment.
             while (!t.Dead && t.Due <= now + 1e-6)
             {
-                if (t.Owner.IsRemoved) { t.Dead = true; break; }
+                if (t.Owner.IsRemoved || t.Owner.Life != t.OwnerLife) { t.Dead = true; break; }
                 if (!t.Owner.Object.Active) break;
                 if (t.Period > 0) t.Due += t.Period; else t.Dead = true;
                 _e.Guard(t.Owner, t.Name, t.Call);
@@ -144,7 +171,7 @@ public sealed class RoutineScheduler
         {
             Routine r = _routines[i];
             if (r.IsDone || !r.AtEndOfFrame) continue;
-            if (r.Owner.IsRemoved) { r.IsDone = true; continue; }
+            if (r.OwnerGone) { r.IsDone = true; continue; }
             if (!r.Owner.Object.Active) continue;
             r.AtEndOfFrame = false;
             Step(r);
@@ -161,7 +188,7 @@ public sealed class RoutineScheduler
 
     bool Ready(Routine r)
     {
-        if (r.Owner.IsRemoved) { r.IsDone = true; return false; }
+        if (r.OwnerGone) { r.IsDone = true; return false; }
         if (!r.Owner.Object.Active) return false; // waits while its object is hidden
         if (_e.Time.FrameCount < r.ReadyFrame) return false;
         if (r.Awaiting != null) return r.Awaiting.IsDone;
@@ -174,9 +201,9 @@ public sealed class RoutineScheduler
     {
         r.Until = null;
         r.Awaiting = null;
-        while (r.Stack.Count > 0)
+        while (r.Top != null)
         {
-            IEnumerator top = r.Stack.Peek();
+            IEnumerator top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -185,12 +212,12 @@ public sealed class RoutineScheduler
                 r.IsDone = true;
                 return;
             }
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             object? y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case Routine other:
                     r.Awaiting = other;

@@ -98,10 +98,34 @@ internal sealed class SceneIndex
     {
         Behaviours.Add(b);
         BehaviourKind k = b.Kind;
-        if (k.Frame) Frame.Add(b);
-        if (k.LateFrame) LateFrame.Add(b);
-        if (k.Physics) Physics.Add(b);
-        if (k.Gui) Gui.Add(b);
+        if (k.Frame) { b.FrameSlot = Frame.Count; Frame.Add(b); }
+        if (k.LateFrame) { b.LateSlot = LateFrame.Count; LateFrame.Add(b); }
+        if (k.Physics) { b.PhysicsSlot = Physics.Count; Physics.Add(b); }
+        if (k.Gui) { b.GuiSlot = Gui.Count; Gui.Add(b); }
+    }
+
+    /// <summary>
+    /// Takes a removed behaviour out of the step lists before it is used again (a pooled copy): its old entry
+    /// would otherwise come back to life beside the new one.
+    /// </summary>
+    public void ForgetSteps(Behaviour b)
+    {
+        Forget(Frame, b, b.FrameSlot);
+        Forget(LateFrame, b, b.LateSlot);
+        Forget(Physics, b, b.PhysicsSlot);
+        Forget(Gui, b, b.GuiSlot);
+    }
+
+    static void Forget(List<Behaviour> list, Behaviour b, int slot)
+    {
+        if ((uint)slot < (uint)list.Count && list[slot] == b) list[slot] = RemovedMark.Instance;
+    }
+
+    /// <summary>Stands in a step list where a pooled behaviour was; swept out with the other removed entries.</summary>
+    sealed class RemovedMark : Behaviour
+    {
+        public static readonly RemovedMark Instance = new();
+        RemovedMark() => IsRemoved = true;
     }
 
     static readonly Predicate<SceneObject> Destroyed = o => o.IsDestroyed;
@@ -123,6 +147,10 @@ internal sealed class SceneIndex
         if (_staleInSteps * 8 < Behaviours.Count) return;
         _staleInSteps = 0;
         foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Frame, LateFrame, Physics, Gui]) RemoveRemoved(list);
+        for (int i = 0; i < Frame.Count; i++) Frame[i].FrameSlot = i;
+        for (int i = 0; i < LateFrame.Count; i++) LateFrame[i].LateSlot = i;
+        for (int i = 0; i < Physics.Count; i++) Physics[i].PhysicsSlot = i;
+        for (int i = 0; i < Gui.Count; i++) Gui[i].GuiSlot = i;
     }
 
     // List.RemoveAll with the test written in: a call through a delegate per entry costs more than the test.

@@ -62,6 +62,27 @@ public sealed class SceneObject
     internal NearestTagQuery? NearestQuery;
     internal int NearestSlot;
 
+    /// <summary>On the root of a reusable template's copy: what it was built as, so it can come back after removal.</summary>
+    internal PooledCopy? Pooled;
+
+    /// <summary>Back as built, removed from nothing and not yet indexed: the engine indexes it again under a new serial.</summary>
+    internal void RestoreBuilt(SceneObject? parent, SceneObject[] children, Behaviour[] behaviours, Vector3 position,
+        Quaternion rotation, Vector3 scale, string name, string tag, bool shown)
+    {
+        IsDestroyed = IsDestroyPending = Indexed = Created = false;
+        UserData = null;
+        Parent = parent;
+        _children.Clear();
+        _children.AddRange(children);
+        _behaviours.Clear();
+        _behaviours.AddRange(behaviours);
+        _name = name;
+        _tag = tag;
+        _activeSelf = shown;
+        Transform.Restore(position, rotation, scale);
+        InitActive();
+    }
+
     /// <summary>Free-form handle for systems outside the engine (e.g. the networked identity of a spawned copy).</summary>
     public object? UserData { get; set; }
 

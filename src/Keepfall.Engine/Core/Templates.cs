@@ -13,6 +13,18 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Removed copies are kept and handed out again by later spawns, each taking the serials, list places and
+    /// collider ids a new copy would, with every object and behaviour field as the builder left it. Only for
+    /// builders that draw no random numbers and keep every object they make under the root; a field marked
+    /// <see cref="KeepOnReuseAttribute"/> keeps what the last use left in it.
+    /// </summary>
+    public bool Reusable { get; set; }
+
+    /// <summary>Copies built by running the builder, and spawns served by a removed copy instead (benchmarks report them).</summary>
+    public long Built { get; internal set; }
+    public long Reused { get; internal set; }
+
     /// <summary>Fills a fresh root object named after the template; called inside a build batch.</summary>
     internal void BuildInto(SceneObject root) => _build(root);
 

@@ -156,7 +156,7 @@ public sealed class Transform
     /// <summary>A direct child by name, shown or hidden.</summary>
     public Transform? Find(string name)
     {
-        foreach (SceneObject c in Object.Children)
+        foreach (SceneObject c in Object.ChildList)
             if (c.Name == name) return c.Transform;
         return null;
     }
@@ -165,6 +165,15 @@ public sealed class Transform
     public Transform GetChild(int i) => Object.Children[i].Transform;
 
     public void SetParent(Transform? parent, bool keepWorld = true) => Object.SetParent(parent?.Object, keepWorld);
+
+    /// <summary>Sets the local placement as it was recorded, bit for bit (a pooled copy coming back).</summary>
+    internal void Restore(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
 
     internal void MarkDirty()
     {

@@ -261,16 +261,22 @@ public sealed class PhysicsWorld
         _bodies.RemoveAt(_bodies.Count - 1);
         b.ListIndex = -1;
         b.World = null;
-        foreach (Collider c in b.Colliders.ToArray()) ResolveBody(c);
+        // a working copy (resolving takes each out of the list), not a new array for every body that goes
+        _resolving.AddRange(b.Colliders);
+        foreach (Collider c in _resolving) ResolveBody(c);
+        _resolving.Clear();
     }
+
+    readonly List<Collider> _resolving = new();
 
     bool Owns(PhysicsBody b) => b.World == this && b.ListIndex >= 0 && b.ListIndex < _bodies.Count && _bodies[b.ListIndex] == b;
 
     void ResolveBodiesBelow(SceneObject o)
     {
-        foreach (Behaviour b in o.Behaviours)
+        // the lists themselves: the read-only views would make an enumerator for every body that comes
+        foreach (Behaviour b in o._behaviours)
             if (b is Collider { World: not null } c) ResolveBody(c);
-        foreach (SceneObject child in o.Children) ResolveBodiesBelow(child);
+        foreach (SceneObject child in o.ChildList) ResolveBodiesBelow(child);
     }
 
     void ResolveBody(Collider c)

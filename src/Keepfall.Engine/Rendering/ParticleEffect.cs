@@ -57,11 +57,12 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Particles stay where they were emitted when the object moves.</summary>
     public bool WorldSpace = true;
 
-    Particle[] _particles = [];
+    [KeepOnReuse] Particle[] _particles = [];
     int _count;
     bool _emitting;
     float _cycleTime, _emitDebt;
-    Rng? _rng;
+    [KeepOnReuse] Rng? _rng;
+    long _rngSerial;
 
     /// <summary>Emitting, or with particles still alive.</summary>
     public bool IsPlaying => _emitting || _count > 0;
@@ -70,7 +71,18 @@ public sealed class ParticleEffect : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     // Its own generator, seeded by creation order: particles never shift the game's random sequence.
-    Rng Rng => _rng ??= new Rng(unchecked((int)(Serial * 2654435761L) ^ 0x5EED));
+    // A reused copy has a new serial: the same generator object starts that serial's sequence.
+    Rng Rng
+    {
+        get
+        {
+            if (_rng != null && _rngSerial == Serial) return _rng;
+            int seed = unchecked((int)(Serial * 2654435761L) ^ 0x5EED);
+            if (_rng == null) _rng = new Rng(seed); else _rng.Reseed(seed);
+            _rngSerial = Serial;
+            return _rng;
+        }
+    }
 
     protected override void OnStart()
     {

@@ -158,6 +158,7 @@ public sealed class Manager : Behaviour
 
     int? _playerShown, _enemyShown;
     (int Kills, int Left)? _progressShown;
+    (int Player, int Enemy)? _unitsShown;
 
     // The text is made again only when the whole number changed, not every frame.
     static void ShowStrength(Label? label, int value, ref int? shown)
@@ -246,7 +247,12 @@ public sealed class Manager : Behaviour
         if (unitsText != null)
         {
             int p = BattleLookups.CountShown(Engine, Character.PlayerTag), e = BattleLookups.CountShown(Engine, Character.EnemyTag);
-            unitsText.Text = "Player Units  :  " + p.ToString(CultureInfo.InvariantCulture) + "     Enemy Units  :  " + e.ToString(CultureInfo.InvariantCulture);
+            // a new line only when a count changed, not every frame
+            if (_unitsShown != (p, e))
+            {
+                _unitsShown = (p, e);
+                unitsText.Text = "Player Units  :  " + p.ToString(CultureInfo.InvariantCulture) + "     Enemy Units  :  " + e.ToString(CultureInfo.InvariantCulture);
+            }
         }
     }
 

@@ -21,11 +21,13 @@ public sealed class Tumble : Behaviour
 
     float _age;
     bool _resting;
-    MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
-    Color[] _colors = Array.Empty<Color>();
+    // the piece's own renderers and their colours as built: the same when a reused piece comes back
+    [KeepOnReuse] MeshRenderer[]? _renderers;
+    [KeepOnReuse] Color[] _colors = Array.Empty<Color>();
 
     protected override void OnStart()
     {
+        if (_renderers != null) return;
         _renderers = Object.GetBehavioursInChildren<MeshRenderer>(includeHidden: true).ToArray();
         _colors = Array.ConvertAll(_renderers, r => r.Color);
     }
@@ -59,7 +61,7 @@ public sealed class Tumble : Behaviour
                 Destroy(Object);
                 return;
             }
-            for (int i = 0; i < _renderers.Length; i++) _renderers[i].Color = _colors[i].WithAlpha(_colors[i].A * a);
+            for (int i = 0; i < _renderers!.Length; i++) _renderers[i].Color = _colors[i].WithAlpha(_colors[i].A * a);
         }
     }
 }

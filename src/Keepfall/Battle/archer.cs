@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Keepfall.Engine;
 
@@ -10,7 +9,7 @@ public sealed class archer : Behaviour
     public Template? arrow;
     public Transform? arrowSpawner;
     public SceneObject? animationArrow;
-    bool shooting;
+    Reload reload;
     bool addArrowForce;
     SceneObject? newArrow;
     float shootingForce;
@@ -30,7 +29,7 @@ public sealed class archer : Behaviour
     protected override void OnFrame()
     {
         if (animator == null) return;
-        if (AtLoosePoint(animator, animationArrow) && !shooting) StartRoutine(Shoot());
+        if (AtLoosePoint(animator, animationArrow) && !reload.Busy) Shoot();
     }
 
     /// <summary>
@@ -49,9 +48,9 @@ public sealed class archer : Behaviour
         return p >= 0.95f && animator.GetBool("Attacking");
     }
 
-    public IEnumerator Shoot()
+    public void Shoot()
     {
-        shooting = true;
+        reload.Start(Time, 0.5f);
         if (arrow != null && arrowSpawner != null)
         {
             newArrow = Engine.Spawn(arrow, arrowSpawner.Position, arrowSpawner.Rotation);
@@ -59,12 +58,11 @@ public sealed class archer : Behaviour
             if (a != null) a.arrowOwner = Object;
             addArrowForce = true;
         }
-        yield return Wait.Seconds(0.5f);
-        shooting = false;
     }
 
     protected override void OnLateFrame()
     {
+        reload.Update(Time);
         if (!addArrowForce || newArrow is not { IsDestroyed: false } || arrowSpawner == null || character == null) return;
         Vector3 aim = character.currentTarget is { Object.IsDestroyed: false } t ? t.Position : character.castleAttackPosition;
         Vector3 pos = Transform.Position;

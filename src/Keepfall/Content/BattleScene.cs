@@ -136,6 +136,8 @@ public static class BattleScene
         command.deselectKey = Key.X; // Escape pauses; X is no other control's key
         command.troops = Portraits.Troops(e);
         CampaignContent.AddToBattle(e);
+        // made before the first shot, so a battle's arrows are reused ones
+        e.Prewarm(t.Get(SoldierContent.ArrowTemplate)!, SoldierContent.ArrowsWarm);
     }
 
     static void Look(GameEngine e)

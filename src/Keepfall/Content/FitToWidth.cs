@@ -26,7 +26,8 @@ public sealed class FitToWidth : Behaviour
     {
         if (_rect == null || _parent == null) return;
         int shown = 0;
-        foreach (SceneObject c in Object.Children) if (c.ActiveSelf) shown++;
+        IReadOnlyList<SceneObject> children = Object.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) shown++; // no enumerator each frame
         float need = shown * childWidth + Math.Max(0, shown - 1) * spacing;
         float room = _parent.CanvasRect.Width - reserved;
         float k = need <= 0 || room <= 0 ? 1 : Math.Clamp(room / need, 0.5f, 1f);

@@ -19,9 +19,10 @@ public static class SoldierContent
 
     public static void Register(TemplateRegistry t)
     {
-        t.Register(ArrowTemplate, BuildArrow);
-        t.Register(NewUnitEffect, root => Effects.NewUnit(root));
-        t.Register(DeathSmoke, root => Effects.DeathSmoke(root));
+        // archers loose arrows all battle long: removed ones are spawned again
+        t.Register(ArrowTemplate, BuildArrow).Reusable = true;
+        t.Register(NewUnitEffect, root => Effects.NewUnit(root)).Reusable = true;
+        t.Register(DeathSmoke, root => Effects.DeathSmoke(root)).Reusable = true;
         t.Register(BombExplosion, root => Effects.Bomb(root));
         t.Register(TroopButton, BattleHud.TroopButton);
 
@@ -34,7 +35,7 @@ public static class SoldierContent
 
     static void RegisterSoldier(TemplateRegistry t, SoldierStats s, bool player)
     {
-        t.Register(RagdollName(s.Name), root => BuildRagdoll(root, s.Kind, player));
+        t.Register(RagdollName(s.Name), root => BuildRagdoll(root, s.Kind, player)).Reusable = true;
         t.Register(s.Name, root => BuildSoldier(root, t, s, player));
     }
 
@@ -161,6 +162,9 @@ public static class SoldierContent
     /// fall inside a standing soldier from 3 to 15 units away, giant or skeleton (the archer test checks it).
     /// </summary>
     public const float ArrowMass = 1.05f;
+
+    /// <summary>Arrows built before a battle starts: about as many as fly and stick at once in a fight of 1,000 soldiers.</summary>
+    public const int ArrowsWarm = 1000;
     public static readonly Vector3 ArrowRelease = new(0.1f, 2.1f, 1.8f);
 
     /// <summary>Where an archer's arrows leave from, and the arrow it holds while drawing (hidden until then).</summary>

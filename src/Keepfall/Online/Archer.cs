@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Keepfall.Engine;
 
@@ -10,7 +9,7 @@ public sealed class Archer : Behaviour
     public Template? arrow;
     public Transform? arrowSpawner;
     public SceneObject? animationArrow;
-    bool shooting;
+    Battle.Reload reload;
     bool addArrowForce;
     SceneObject? newArrow;
     Animator? animator;
@@ -22,12 +21,12 @@ public sealed class Archer : Behaviour
     protected override void OnFrame()
     {
         if (animator == null) return;
-        if (Battle.archer.AtLoosePoint(animator, animationArrow) && !shooting) StartRoutine(Shoot());
+        if (Battle.archer.AtLoosePoint(animator, animationArrow) && !reload.Busy) Shoot();
     }
 
-    public IEnumerator Shoot()
+    public void Shoot()
     {
-        shooting = true;
+        reload.Start(Time, 0.5f);
         if (arrow != null && arrowSpawner != null)
         {
             newArrow = Engine.Spawn(arrow, arrowSpawner.Position, arrowSpawner.Rotation);
@@ -36,12 +35,11 @@ public sealed class Archer : Behaviour
             newArrow.AddBehaviour<OnlineArrow>().owner = Object;
             addArrowForce = true;
         }
-        yield return Wait.Seconds(0.5f);
-        shooting = false;
     }
 
     protected override void OnLateFrame()
     {
+        reload.Update(Time);
         if (!addArrowForce || newArrow is not { IsDestroyed: false } || arrowSpawner == null) return;
         Vector3 local = GetBehaviour<Unit>()?.arrowForce ?? Vector3.Zero;
         newArrow.GetBehaviour<PhysicsBody>()?.AddForce(Transform.TransformDirection(local));
