@@ -36,6 +36,8 @@ namespace Keepfall.Desktop
                 return ExitOk;
             }
             if (cl.BenchRender) return RenderBench.Run(args.Where(a => a != "--bench-render").ToArray(), stdout);
+            // The splash starts the music, whose synthesis takes as long as opening the window: it runs meanwhile.
+            if (!cl.Headless) _ = Task.Run(() => Keepfall.Content.Sound.SoundLibrary.Music);
 
             ScriptRunner? script = null;
             if (cl.Script != null)
@@ -134,6 +136,7 @@ namespace Keepfall.Desktop
                 else if (first != null) engine.LoadSceneNow(first);
 
                 long frames = 0;
+                SceneDefinition? drawnScene = null;
                 while (!backend.ShouldClose && !engine.QuitRequested)
                 {
                     if (cl.Frames is int max && frames >= max) break;
@@ -145,6 +148,9 @@ namespace Keepfall.Desktop
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
                     if (frames++ == 0 && cl.Log) stdout.WriteLine($"first frame drawn {Since()}");
+                    // A scene is there for the player once its first frame is drawn, not when it is built.
+                    if (cl.Log && engine.ActiveScene != drawnScene && (drawnScene = engine.ActiveScene) != null)
+                        stdout.WriteLine($"scene '{drawnScene.Name}' first drawn {Since()}");
                 }
 
                 if (cl.Screenshot != null)
