@@ -36,6 +36,8 @@ namespace Keepfall.Desktop
                 return ExitOk;
             }
             if (cl.BenchRender) return RenderBench.Run(args.Where(a => a != "--bench-render").ToArray(), stdout);
+            // The splash starts the music, whose synthesis takes as long as opening the window: it runs meanwhile.
+            if (!cl.Headless) _ = Task.Run(() => Keepfall.Content.Sound.SoundLibrary.Music);
 
             ScriptRunner? script = null;
             if (cl.Script != null)
@@ -72,45 +74,78 @@ namespace Keepfall.Desktop
                 stderr.WriteLine($"Keepfall: {ex.Message}");
                 return ExitUsage;
             }
-            var engine = new GameEngine(new EngineOptions
+            GameEngine SetUp()
             {
-                Seed = cl.Seed ?? Environment.TickCount,
-                FixedStep = cl.FixedStep,
-                Preferences = prefs,
-                LogSink = cl.Log ? stdout.WriteLine : null,
-            });
-            KeepfallGame.Register(engine, new LaunchOptions
+                var made = new GameEngine(new EngineOptions
+                {
+                    Seed = cl.Seed ?? Environment.TickCount,
+                    FixedStep = cl.FixedStep,
+                    Preferences = prefs,
+                    LogSink = cl.Log ? stdout.WriteLine : null,
+                });
+                KeepfallGame.Register(made, new LaunchOptions
+                {
+                    Touch = cl.Touch, Server = cl.Server, Name = cl.Name,
+                    // Watching a replay records nothing; a store of its own gets its replays beside it.
+                    ReplayFolder = replay == null ? Keepfall.Replays.BattleRecorder.FolderBeside(prefsPath) : null,
+                    ReplayClock = () => DateTime.Now,
+                });
+                return made;
+            }
+
+            GameEngine engine;
+            IWindowBackend? backend;
+            if (cl.Headless)
             {
-                Touch = cl.Touch, Server = cl.Server, Name = cl.Name,
-                // Watching a replay records nothing; a store of its own gets its replays beside it.
-                ReplayFolder = replay == null ? Keepfall.Replays.BattleRecorder.FolderBeside(prefsPath) : null,
-                ReplayClock = () => DateTime.Now,
-            });
+                engine = SetUp();
+                backend = new HeadlessBackend();
+            }
+            else
+            {
+                // Opening the window takes longest and needs only the preferences: the engine and the game's content
+                // are set up meanwhile, on a thread of their own (whose engine-of-this-thread ends with it).
+                GameEngine? made = null;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+                var setUp = new Thread(() =>
+                {
+                    try { made = SetUp(); }
+                    catch (Exception ex) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+                }) { IsBackground = true, Name = "Keepfall set-up" };
+                setUp.Start();
+                try { backend = options.WindowFactory(cl, prefs); }
+                finally { setUp.Join(); }
+                if (failed != null)
+                {
+                    backend?.Dispose();
+                    failed.Throw();
+                }
+                engine = made!;
+                engine.MakeCurrent();
+            }
+
+            int? refused = null;
             if (replay != null && Keepfall.Replays.BattleRecorder.CannotWatch(replay, ScriptRunner.Printable(Path.GetFileName(cl.Replay!)), engine) is { } why)
             {
                 stderr.WriteLine($"Keepfall: {why}");
-                return ExitUsage;
+                refused = ExitUsage;
             }
-            if (replay != null && Keepfall.Replays.BattleRecorder.OtherBuild(replay) is { } other) stderr.WriteLine($"Keepfall: {other}");
-
-            string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
-            if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)
+            else if (cl.Scene != null && engine.Scenes.Get(cl.Scene) == null)
             {
                 stderr.WriteLine($"Keepfall: {new UnknownSceneException(cl.Scene, engine.Scenes.Names).Message}");
-                return ExitUsage;
+                refused = ExitUsage;
             }
-
-            IWindowBackend? backend;
-            if (cl.Headless) backend = new HeadlessBackend();
-            else
+            else if (backend == null)
             {
-                backend = options.WindowFactory(cl, prefs);
-                if (backend == null)
-                {
-                    stderr.WriteLine(RaylibBackend.NoDisplayMessage);
-                    return ExitNoDisplay;
-                }
+                stderr.WriteLine(RaylibBackend.NoDisplayMessage);
+                refused = ExitNoDisplay;
             }
+            if (refused != null || backend == null)
+            {
+                backend?.Dispose();
+                return refused ?? ExitNoDisplay;
+            }
+            if (replay != null && Keepfall.Replays.BattleRecorder.OtherBuild(replay) is { } other) stderr.WriteLine($"Keepfall: {other}");
+            string? first = cl.Scene ?? engine.Scenes.Get(0)?.Name;
 
             Keepfall.Replays.ReplayViewer.ReplaySession? playback = null;
             using (backend)
@@ -134,6 +169,7 @@ namespace Keepfall.Desktop
                 else if (first != null) engine.LoadSceneNow(first);
 
                 long frames = 0;
+                SceneDefinition? drawnScene = null;
                 while (!backend.ShouldClose && !engine.QuitRequested)
                 {
                     if (cl.Frames is int max && frames >= max) break;
@@ -145,6 +181,9 @@ namespace Keepfall.Desktop
                     engine.Frame(backend.FrameSeconds);
                     backend.Renderer.Render(engine);
                     if (frames++ == 0 && cl.Log) stdout.WriteLine($"first frame drawn {Since()}");
+                    // A scene is there for the player once its first frame is drawn, not when it is built.
+                    if (cl.Log && engine.ActiveScene != drawnScene && (drawnScene = engine.ActiveScene) != null)
+                        stdout.WriteLine($"scene '{drawnScene.Name}' first drawn {Since()}");
                 }
 
                 if (cl.Screenshot != null)

@@ -207,6 +207,10 @@ public class MenuFlowTests
         var rig = new MenuTestRig();
         rig.E.LoadSceneNow("splash");
         Assert.Equal(0, rig.E.ActiveSceneIndex);
+        // The first frame shows the title alone; the scenery and its spinner are built in the second.
+        Assert.NotNull(rig.E.Find("Splash title"));
+        Assert.Null(rig.E.Find("Loading spinner"));
+        rig.Frames(2);
         SceneObject spinner = rig.E.Find("Loading spinner")!;
         rig.Frames(10);
         Vector3 up = Vector3.Transform(Vector3.UnitY, spinner.Transform.LocalRotation);

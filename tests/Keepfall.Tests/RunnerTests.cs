@@ -1,4 +1,5 @@
 using Keepfall.Desktop;
+using Keepfall.Engine;
 
 namespace Keepfall.Tests;
 
@@ -70,5 +71,41 @@ public class RunnerTests : IDisposable
         File.WriteAllText(script, "fly away\n");
         Assert.Equal(GameRunner.ExitScriptFailed, Run("--headless", "--script", script).Code);
         Assert.Equal(GameRunner.ExitUsage, Run("--headless", "--script", Path.Combine(_dir, "missing.txt")).Code);
+    }
+
+    /// <summary>A window that draws nothing and says what the run did with it.</summary>
+    sealed class RecordingWindow : IWindowBackend
+    {
+        readonly HeadlessBackend _inner = new();
+        public bool Disposed, EngineCurrentAtAttach;
+        public int Frames;
+        public bool ShouldClose => false;
+        public float FrameSeconds { get { Frames++; return 1f / 60f; } }
+        public IInputSource Input => _inner.Input;
+        public IRenderer Renderer => _inner.Renderer;
+        public IPlatform Platform => _inner.Platform;
+        public void Attach(GameEngine engine) => EngineCurrentAtAttach = GameEngine.CurrentOrNull == engine;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Theory]
+    [InlineData(GameRunner.ExitOk, "--frames", "3")]
+    [InlineData(GameRunner.ExitUsage, "--scene", "nowhere")]
+    public void A_window_run_sets_the_game_up_while_the_window_opens_and_closes_a_window_it_cannot_use(int exit, params string[] args)
+    {
+        var window = new RecordingWindow();
+        var o = new StringWriter();
+        var e = new StringWriter();
+        string[] all = [.. args, "--prefs", Path.Combine(_dir, "preferences.json")];
+        int code = GameRunner.Run(all, o, e, new RunOptions { WindowFactory = (_, _) => window });
+        Assert.Equal(exit, code);
+        Assert.True(window.Disposed);
+        if (exit == GameRunner.ExitOk)
+        {
+            // The engine made on the set-up thread is the running thread's own before the first scene is built.
+            Assert.True(window.EngineCurrentAtAttach);
+            Assert.Equal(3, window.Frames);
+        }
+        else Assert.Contains("unknown scene 'nowhere'", e.ToString());
     }
 }

@@ -21,15 +21,16 @@ public sealed class RaylibBackend : IWindowBackend
     readonly RaylibRenderer _renderer = new();
     readonly RaylibInput _input = new();
     readonly DesktopPlatform _platform;
-    readonly UiRenderer _ui = new();
+    readonly UiRenderer _ui;
     readonly RaylibAudio _audio = new();
     readonly int _antiAliasing;
     int _appliedQuality = -1;
     bool _fullscreen, _disposed;
 
-    RaylibBackend(DesktopWindowOptions o, int antiAliasing)
+    RaylibBackend(DesktopWindowOptions o, int antiAliasing, UiRenderer ui)
     {
         _antiAliasing = antiAliasing;
+        _ui = ui;
         _platform = new DesktopPlatform(line => Console.Error.WriteLine("Keepfall: " + line));
         _input.TouchFromMouse = o.TouchFromMouse;
         _renderer.Load();
@@ -54,12 +55,15 @@ public sealed class RaylibBackend : IWindowBackend
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (aa > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        // Fonts and looks are rasterised on other threads while the window opens, which takes as long.
+        var ui = new UiRenderer();
+        ui.Prepare();
         InitWindow(w, h, string.IsNullOrEmpty(options.Title) ? DesktopWindowOptions.DefaultTitle : options.Title);
         if (!IsWindowReady()) return null;
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
-        return new RaylibBackend(options, aa);
+        return new RaylibBackend(options, aa, ui);
     }
 
     public bool ShouldClose => _platform.QuitRequested || WindowShouldClose();

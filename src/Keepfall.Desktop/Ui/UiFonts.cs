@@ -3,6 +3,7 @@ using Keepfall.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace Keepfall.Desktop.Ui;
 
@@ -41,27 +42,79 @@ internal sealed class UiFonts : ITextMeasurer
     UiFonts() { }
 
     /// <summary>Loads the faces from <paramref name="folder"/>; a missing file falls back to the built-in font, with one line saying so.</summary>
-    public static UiFonts Load(string folder)
+    public static UiFonts Load(string folder) => Upload(Rasterise(folder));
+
+    /// <summary>A face's sizes rasterised into atlas pictures that are not textures yet.</summary>
+    internal sealed class Rasterised
+    {
+        public readonly string[] Paths = new string[Files.Length];
+        public readonly List<(Font Font, Image Atlas)>[] Faces = new List<(Font, Image)>[Files.Length];
+    }
+
+    /// <summary>
+    /// The glyph work of <see cref="Load"/> without the window: any thread may run it, while the window opens
+    /// on the main one. It is what the windowing layer's font loading does short of the texture.
+    /// </summary>
+    public static unsafe Rasterised Rasterise(string folder)
+    {
+        var r = new Rasterised();
+        for (int f = 0; f < Files.Length; f++)
+        {
+            r.Paths[f] = Path.Combine(folder, Files[f]);
+            r.Faces[f] = new List<(Font, Image)>();
+            byte[] data;
+            try { data = File.ReadAllBytes(r.Paths[f]); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            foreach (int size in Sizes)
+            {
+                int[] cps = size >= 27 ? TitleCodepoints : Codepoints;
+                var font = new Font { BaseSize = size, GlyphCount = cps.Length };
+                fixed (byte* d = data)
+                fixed (int* c = cps)
+                    font.Glyphs = LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+                if (font.Glyphs == null) continue;
+                font.GlyphPadding = GlyphPadding;
+                Rectangle* recs = null;
+                Image atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+                font.Recs = recs;
+                // Each glyph keeps its picture cut from the atlas, as the layer's own loading leaves it.
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+                }
+                r.Faces[f].Add((font, atlas));
+            }
+        }
+        return r;
+    }
+
+    // The padding the windowing layer's own font loading puts around each glyph.
+    const int GlyphPadding = 4;
+
+    /// <summary>Makes the rasterised atlases textures (the window's thread, after it opened).</summary>
+    public static unsafe UiFonts Upload(Rasterised r)
     {
         var set = new UiFonts();
         for (int f = 0; f < Files.Length; f++)
         {
-            string path = Path.Combine(folder, Files[f]);
             var atlases = new List<Atlas>();
-            if (File.Exists(path))
+            foreach ((Font font, Image atlas) in r.Faces[f])
             {
-                foreach (int size in Sizes)
+                Font loaded = font;
+                loaded.Texture = LoadTextureFromImage(atlas);
+                UnloadImage(atlas);
+                if (!IsFontValid(loaded))
                 {
-                    int[] cps = size >= 27 ? TitleCodepoints : Codepoints;
-                    Font font = LoadFontEx(path, size, cps, cps.Length);
-                    if (!IsFontValid(font)) continue;
-                    SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                    atlases.Add(Measure(font, owned: true));
+                    if (loaded.Texture.Id != 0 || loaded.Glyphs != null) UnloadFont(loaded);
+                    continue;
                 }
+                SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                atlases.Add(Measure(loaded, owned: true));
             }
             if (atlases.Count == 0)
             {
-                Console.Error.WriteLine($"interface: font {path} could not be loaded; using the built-in font");
+                Console.Error.WriteLine($"interface: font {r.Paths[f]} could not be loaded; using the built-in font");
                 atlases.Add(Measure(GetFontDefault(), owned: false));
             }
             set._faces[f] = atlases.ToArray();

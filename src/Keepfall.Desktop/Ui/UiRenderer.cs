@@ -36,16 +36,34 @@ public sealed class UiRenderer
         public readonly List<string> Lines = new();
     }
 
+    static string FontFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+
+    Task<UiFonts.Rasterised>? _rasterising;
+    Task? _painting;
+
+    /// <summary>
+    /// Starts rasterising the fonts and painting the looks on other threads, so that <see cref="Load"/> after the
+    /// window opened only has to make textures of them.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_fonts == null) _rasterising ??= Task.Run(() => UiFonts.Rasterise(FontFolder));
+        if (!_skinLoaded) _painting ??= Task.Run(_skin.PaintLooks);
+    }
+
     /// <summary>After the window exists: fonts and the looks' texture.</summary>
     public void Load()
     {
         if (_fonts == null)
         {
-            _fonts = UiFonts.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+            _fonts = _rasterising != null ? UiFonts.Upload(_rasterising.GetAwaiter().GetResult()) : UiFonts.Load(FontFolder);
+            _rasterising = null;
             TextMetrics.Measurer = _fonts;
         }
         if (!_skinLoaded)
         {
+            _painting?.GetAwaiter().GetResult();
+            _painting = null;
             _skin.Load();
             _skinLoaded = true;
         }

@@ -121,8 +121,20 @@ internal sealed class UiSkin
             return (col, Cover(sd + from) * Cover(-(sd + to)));
         });
 
+    Paint? _painted;
+
+    /// <summary>Paints the looks if that has not been done, then makes the picture a texture (the window's thread).</summary>
     public void Load()
     {
+        PaintLooks();
+        Upload(_painted!);
+        _painted = null;
+    }
+
+    /// <summary>The pixel work of <see cref="Load"/>, on any thread, before the window is there.</summary>
+    public void PaintLooks()
+    {
+        if (_painted != null) return;
         var c = new Paint(AtlasSize);
         _cx = _cy = _rowH = 0;
 
@@ -230,7 +242,7 @@ internal sealed class UiSkin
                 return (EColor.White, 1 - Smooth(d));
             }));
 
-        Upload(c);
+        _painted = c;
     }
 
     unsafe void Upload(Paint c)

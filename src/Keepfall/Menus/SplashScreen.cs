@@ -4,7 +4,7 @@ using Keepfall.Engine;
 
 namespace Keepfall.Menus;
 
-/// <summary>The first screen of a run: after 3 s of game time the main menu.</summary>
+/// <summary>The first screen of a run: after 3 s of game time on screen the main menu.</summary>
 public sealed class SplashScreen : Behaviour
 {
     public const float Seconds = 3f;
@@ -13,6 +13,8 @@ public sealed class SplashScreen : Behaviour
 
     IEnumerator loadMenu()
     {
+        // The first step runs before the splash is drawn: its seconds count from the frame after, once it is on screen.
+        yield return Wait.Frame;
         yield return Wait.Seconds(Seconds);
         Engine.LoadScene(Names.Scenes.Menu);
     }

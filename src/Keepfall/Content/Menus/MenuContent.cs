@@ -48,17 +48,14 @@ public static partial class MenuContent
     public static void BuildSplash(GameEngine e)
     {
         Stage s = Begin(e, new Vector3(0, 4, -22), new Vector3(0, 6, 0), 46f);
-        Land(e, Ground.Dusk, new Vector3(0, 0, -14), new Vector3(0, 0, 20), 11);
-        Castle(e, new Vector3(0, 0, 26), 180, true, 1.05f);
-        Woods(e, 5, 60, new Vector2(-60, 60), new Vector2(6, 80), p => MathF.Abs(p.X) < 13 && p.Z < 40);
-        Banner(e, new Vector3(-7, 0, 12), true, 20);
-        Banner(e, new Vector3(7, 0, 12), true, -20);
+        Sky(e, Ground.Dusk);
 
         SceneObject splash = s.Screen;
         splash.AddBehaviour<SplashScreen>();
-        SceneObject spinner = Prop(e, "Loading spinner", Spinner(), new Vector3(0, 2.05f, -14f), Quaternion.Identity, 0.55f);
-        spinner.GetBehaviour<MeshRenderer>()!.Unlit = true;
-        splash.AddBehaviour<SplashScreen1>().loadingspinner = spinner;
+        SplashScreen1 spin = splash.AddBehaviour<SplashScreen1>();
+        // The title on its sky is the first frame of a run; the scenery follows in the next, built and drawn for
+        // the first time while the title is already up.
+        splash.AddBehaviour<SplashScenery>().build = () => spin.loadingspinner = BuildSplashScenery(e);
 
         SceneObject title = e.CreateObject("Splash title", s.Canvas);
         // Title and line in the sky above the towers; the word beside the spinner, not across it.
@@ -91,6 +88,19 @@ public static partial class MenuContent
         ll.Alignment = UiAlign.Left;
         ll.Color = Palette.TextOnDark;
         loading.AddBehaviour<Outline>().EffectColor = Color.FromHex("#2B1D0E").WithAlpha(0.7f);
+    }
+
+    /// <summary>The splash's land, castle, woods, banners and loading spinner; returns the spinner.</summary>
+    static SceneObject BuildSplashScenery(GameEngine e)
+    {
+        Land(e, Ground.Dusk, new Vector3(0, 0, -14), new Vector3(0, 0, 20), 11);
+        Castle(e, new Vector3(0, 0, 26), 180, true, 1.05f);
+        Woods(e, 5, 60, new Vector2(-60, 60), new Vector2(6, 80), p => MathF.Abs(p.X) < 13 && p.Z < 40);
+        Banner(e, new Vector3(-7, 0, 12), true, 20);
+        Banner(e, new Vector3(7, 0, 12), true, -20);
+        SceneObject spinner = Prop(e, "Loading spinner", Spinner(), new Vector3(0, 2.05f, -14f), Quaternion.Identity, 0.55f);
+        spinner.GetBehaviour<MeshRenderer>()!.Unlit = true;
+        return spinner;
     }
 
     /// <summary>A ring of gold segments, one of them bright, in the x-y plane: it spins about its own z.</summary>

@@ -341,6 +341,30 @@ public static class MenuKit
             Ground.Snow => (Color.FromHex("#E6E9EC"), Color.FromHex("#CDD5DC")),
             _ => (Palette.GrassLight, Palette.GrassDark),
         };
+        Sky(e, kind);
+        Prop(e, Names.Battle.Ground, Cached($"ground.{kind}", () =>
+            new MeshBuilder("ground").Box(new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), a, BoxFaces.Top).Build()), Vector3.Zero);
+
+        var rng = new Rng(seed);
+        Mesh patch = Cached($"patch.{kind}", () => new MeshBuilder("patch").Cylinder(Vector3.Zero, 1f, 0.02f, b, sides: 9, capBottom: false).Build());
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(rng.Range(-70f, 70f), 0.005f, rng.Range(3f, 90f));
+            SceneObject p = Prop(e, "Patch", patch, at, rng.Range(0f, 360f));
+            p.Transform.LocalScale = new Vector3(rng.Range(2.5f, 7f), 1, rng.Range(2f, 5f));
+        }
+
+        Vector3 d = pathTo - pathFrom;
+        float len = new Vector2(d.X, d.Z).Length();
+        Color earth = kind == Ground.Snow ? Color.FromHex("#B9AB98") : Palette.Earth;
+        Mesh path = Cached($"path.{kind}", () => new MeshBuilder("path").Box(new Vector3(0, 0.02f, 0.5f), new Vector3(1, 0.04f, 1), earth, BoxFaces.Top).Build());
+        SceneObject po = Prop(e, "Path", path, pathFrom, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
+        po.Transform.LocalScale = new Vector3(3.2f, 1, len);
+    }
+
+    /// <summary>The sky, fog and light of a ground's scenes (part of <see cref="Land"/>, also alone).</summary>
+    public static void Sky(GameEngine e, Ground kind)
+    {
         RenderSettings rs = e.RenderSettings;
         switch (kind)
         {
@@ -363,24 +387,6 @@ public static class MenuKit
                 break;
         }
         if (e.FindBehaviour<Light>() is { Type: LightType.Directional } sun) sun.Color = rs.SunColor;
-        Prop(e, Names.Battle.Ground, Cached($"ground.{kind}", () =>
-            new MeshBuilder("ground").Box(new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), a, BoxFaces.Top).Build()), Vector3.Zero);
-
-        var rng = new Rng(seed);
-        Mesh patch = Cached($"patch.{kind}", () => new MeshBuilder("patch").Cylinder(Vector3.Zero, 1f, 0.02f, b, sides: 9, capBottom: false).Build());
-        for (int i = 0; i < 40; i++)
-        {
-            var at = new Vector3(rng.Range(-70f, 70f), 0.005f, rng.Range(3f, 90f));
-            SceneObject p = Prop(e, "Patch", patch, at, rng.Range(0f, 360f));
-            p.Transform.LocalScale = new Vector3(rng.Range(2.5f, 7f), 1, rng.Range(2f, 5f));
-        }
-
-        Vector3 d = pathTo - pathFrom;
-        float len = new Vector2(d.X, d.Z).Length();
-        Color earth = kind == Ground.Snow ? Color.FromHex("#B9AB98") : Palette.Earth;
-        Mesh path = Cached($"path.{kind}", () => new MeshBuilder("path").Box(new Vector3(0, 0.02f, 0.5f), new Vector3(1, 0.04f, 1), earth, BoxFaces.Top).Build());
-        SceneObject po = Prop(e, "Path", path, pathFrom, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg);
-        po.Transform.LocalScale = new Vector3(3.2f, 1, len);
     }
 
     /// <summary>A small castle: keep, four towers, walls and a gate facing <paramref name="facing"/>.</summary>
