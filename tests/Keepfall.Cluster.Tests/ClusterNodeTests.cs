@@ -78,7 +78,12 @@ public sealed class ClusterNodeTests : IAsyncLifetime
             ClusterNode.FreeTcpPort(IPAddress.Loopback), () => default, secret: "another secret, long enough too"));
         Assert.Equal("the cluster's servers 127.0.0.1:6001, 127.0.0.1:6002, 127.0.0.1:6003 have another cluster secret: " +
             "every server of a cluster needs the same one", e.Message);
-        Assert.Equal(3, (await _nodes[0].Grains.GetGrain<INodeDirectoryGrain>(0).GetNodes()).Length);
+        // A silo joining and leaving may move the directory's activation; the others are listed again within a refresh.
+        var directory = _nodes[0].Grains.GetGrain<INodeDirectoryGrain>(0);
+        var until = DateTime.UtcNow + new ClusterSettings().RefreshEvery * 3;
+        int listed;
+        while ((listed = (await directory.GetNodes()).Length) != 3 && DateTime.UtcNow < until) await Task.Delay(100);
+        Assert.Equal(3, listed);
     }
 
     [Fact]
