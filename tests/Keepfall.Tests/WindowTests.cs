@@ -100,6 +100,8 @@ public class WindowTests
             engine.Platform = backend.Platform;
             engine.InputSource = backend.Input;
             backend.Attach(engine);
+            // the minimap redrawn every frame, so the last frame's figures count both cameras
+            backend.RaylibRenderer.TargetInterval = 1;
             Assert.Equal((640, 360), (engine.Screen.Width, engine.Screen.Height));
             for (int i = 0; i < 8; i++)
             {

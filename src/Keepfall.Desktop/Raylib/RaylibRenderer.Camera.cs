@@ -56,12 +56,17 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
         bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         DrawMeshes(engine, cam, h, camPos, planes, eye);
-        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
-        if (sky) DrawSky(cam, eye);
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId, _staged);
+        if (sky)
+        {
+            _staged?.Mark(RenderStage.Prepare);
+            DrawSky(cam, eye);
+            _staged?.Mark(RenderStage.Sky);
+        }
         DrawTransparent();
         DrawGroundSprites(engine, camPos, planes);
         DrawParticles(cam, planes);
-        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId, _staged);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -47,19 +47,23 @@ public sealed partial class RaylibRenderer
                 continue;
             }
             if (!_batches.TryGetValue(mesh, out Batch? batch))
-                _batches[mesh] = batch = new Batch { Mesh = mesh };
+                _batches[mesh] = batch = new Batch { Mesh = mesh, Stage = r.LodOrigin != null ? RenderStage.Soldiers : RenderStage.Scenery };
             if (batch.Count == 0) _liveBatches.Add(batch);
             batch.Add(InstanceMatrix(it.Placement, it.Tint, r.Unlit));
         }
-        if (_impostorCount > 0) _queue.Add(_quad, 2, DrawState.Impostor, _impostorInstances.AsSpan(0, _impostorCount));
+        if (_impostorCount > 0) _queue.Add(_quad, 2, DrawState.Impostor, _impostorInstances.AsSpan(0, _impostorCount), RenderStage.Impostors);
 
         // Small things first: the ground and walls drawn last lose their hidden pixels to the depth test.
-        _liveBatches.Sort((a, b) => a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared()));
-        foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Instances, b.Count);
+        // Soldiers before scenery, so a profile books each in one run.
+        _liveBatches.Sort(SmallFirst);
+        foreach (Batch b in _liveBatches) DrawBatch(b.Mesh, b.Instances, b.Count, b.Stage);
 
         PruneBatches();
     }
 
+    static readonly Comparison<Batch> SmallFirst = (a, b) => a.Stage != b.Stage
+        ? a.Stage.CompareTo(b.Stage)
+        : a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared());
     readonly Matrix4x4[] _single = new Matrix4x4[1];
     Matrix4x4[] _impostorInstances = new Matrix4x4[256];
     int _impostorCount;
@@ -77,12 +81,16 @@ public sealed partial class RaylibRenderer
         Vector3 right = Vector3.Cross(Vector3.UnitY, toEye);
         right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
         Vector3 up = Vector3.Cross(toEye, right);
-        Vector2 corner = ImpostorAtlas.CellCorner(e, r.ImpostorFrame, dir);
+        // the quad cut down to what the model covers of its picture
+        Vector4 crop = ImpostorAtlas.CropOf(e, r.ImpostorFrame, dir);
+        Vector2 uv = ImpostorAtlas.CellCorner(e, r.ImpostorFrame, dir) + ImpostorAtlas.CellUv * new Vector2(crop.X + 1f, crop.Y + 1f) * 0.5f;
+        float hw = (crop.Z - crop.X) * 0.5f * e.HalfWidth, hh = (crop.W - crop.Y) * 0.5f * e.HalfHeight;
+        center += right * ((crop.X + crop.Z) * 0.5f * e.HalfWidth) + up * ((crop.Y + crop.W) * 0.5f * e.HalfHeight);
         if (_impostorCount == _impostorInstances.Length) Array.Resize(ref _impostorInstances, _impostorCount * 2);
         _impostorInstances[_impostorCount++] = InstanceMatrix(new Matrix4x4(
-            right.X * e.HalfWidth, right.Y * e.HalfWidth, right.Z * e.HalfWidth, 0,
-            up.X * e.HalfHeight, up.Y * e.HalfHeight, up.Z * e.HalfHeight, 0,
-            corner.X, corner.Y, 0, 0,
+            right.X * hw, right.Y * hw, right.Z * hw, 0,
+            up.X * hh, up.Y * hh, up.Z * hh, 0,
+            uv.X, uv.Y, ImpostorAtlas.UvPerUnit(e), 0,
             center.X, center.Y, center.Z, 1), new Vector4(tint.X, tint.Y, tint.Z, 1f));
         return true;
     }
@@ -101,7 +109,7 @@ public sealed partial class RaylibRenderer
                 Item it = _items[index];
                 if (perRenderer) { DrawSingle(mesh, it); continue; }
                 single[0] = InstanceMatrix(it.Placement, it.Tint, it.Renderer.Unlit);
-                DrawBatch(mesh, single, 1);
+                DrawBatch(mesh, single, 1, RenderStage.Effects);
             }
         }
     }
@@ -128,10 +136,10 @@ public sealed partial class RaylibRenderer
 
     int _unlitSingle = -1;
 
-    void DrawBatch(ArtMesh mesh, Matrix4x4[] instances, int count)
+    void DrawBatch(ArtMesh mesh, Matrix4x4[] instances, int count, RenderStage stage)
     {
         if (count == 0 || !_meshes.TryGet(mesh, _frame, out RlMesh gpu)) return;
-        _queue.Add(gpu, mesh.TriangleCount, DrawState.Lit, instances.AsSpan(0, count));
+        _queue.Add(gpu, mesh.TriangleCount, DrawState.Lit, instances.AsSpan(0, count), stage);
     }
 
     unsafe void DrawSingle(ArtMesh mesh, in Item it)

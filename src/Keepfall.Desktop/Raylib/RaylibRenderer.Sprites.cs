@@ -86,7 +86,7 @@ public sealed partial class RaylibRenderer
         SpriteMatrix(new Vector3(radius, 0, 0), new Vector3(0, 0, radius), center, tint, hardness, 1);
 
     void DrawSprites(Matrix4x4[] instances, int count, BlendMode blend) =>
-        _queue.Add(_quad, 2, DrawState.SpriteState(blend), instances.AsSpan(0, count));
+        _queue.Add(_quad, 2, DrawState.SpriteState(blend), instances.AsSpan(0, count), RenderStage.Effects);
 
     void DrawParticles(Camera cam, ReadOnlySpan<Vector4> planes)
     {

@@ -50,6 +50,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     sealed class Batch
     {
         public ArtMesh Mesh = null!;
+        public RenderStage Stage;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;
 
@@ -66,6 +67,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         public int Width, Height;
         public long LastUsed;
         public TextureFilter Filter = (TextureFilter)(-1);
+        public bool Drawn;
     }
 
     readonly GpuMeshCache _meshes = new();
@@ -119,6 +121,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Which far form a model that has both is drawn in.</summary>
     public FarForm FarForm { get; set; } = FarForm.Impostor;
     public RenderStats LastFrame { get; private set; }
+    /// <summary>Cameras that draw into a texture redraw it every this many frames (1: every frame).</summary>
+    public int TargetInterval { get; set; } = 3;
+    /// <summary>When set, every frame's drawing time is broken down into it (and the frame gets slower).</summary>
+    public RenderProfile? Profile { get; set; }
+    // the profile while the main view is drawn; the minimap's pass is booked whole
+    RenderProfile? _staged;
 
     /// <summary>Draws the interface over the picture, inside the frame (the interface renderer's Draw).</summary>
     internal Action<GameEngine>? DrawInterface;
@@ -221,22 +229,30 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _drawCalls = _instances = _triangles = _particleCount = _shadowCount = 0;
         _queue.ResetStats();
         bool saved = false;
+        RenderProfile? profile = capturePath == null ? Profile : null;
+        profile?.BeginFrame();
         try
         {
             Gather(engine);
             _sun = engine.RenderSettings.Sun(engine);
             if (_atlas.HasPending) BakeImpostors(engine);
+            profile?.Mark(RenderStage.Prepare);
 
             int drawnCameras = 0;
             foreach (Camera cam in _cameras)
             {
                 if (cam.TargetTexture == null) continue;
                 TargetEntry t = TargetFor(cam.TargetTexture, engine.Quality);
+                // Pictures in the interface (the minimap, portraits) change by a fraction of a pixel a frame:
+                // keeping them for a few frames is not seen. A new texture is drawn at once; cameras take turns.
+                if (t.Drawn && TargetInterval > 1 && (_frame + cam.Serial) % TargetInterval != 0) continue;
+                t.Drawn = true;
                 BeginTextureMode(t.Texture);
                 DrawCamera(engine, cam, t.Width, t.Height);
                 EndTextureMode();
                 drawnCameras++;
             }
+            profile?.Mark(RenderStage.Minimap);
 
             BeginDrawing();
             ClearBackground(new RlColor(24, 22, 20, 255));
@@ -244,10 +260,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             foreach (Camera cam in _cameras)
             {
                 if (cam.TargetTexture != null) continue;
+                _staged = profile;
                 DrawCamera(engine, cam, sw, sh);
+                _staged = null;
                 drawnCameras++;
             }
+            profile?.Mark(RenderStage.Prepare);
             DrawInterface?.Invoke(engine);
+            profile?.Mark(RenderStage.Interface);
             if (capturePath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -256,13 +276,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 UnloadImage(img);
             }
             EndDrawing();
+            profile?.Mark(RenderStage.Swap);
 
             LastFrame = new RenderStats(drawnCameras, _drawCalls + _queue.DrawCalls, _instances + _queue.Instances,
                 _triangles + _queue.Triangles, _particleCount, _shadowCount);
             _meshes.Sweep(_frame);
             SweepTargets();
+            profile?.Mark(RenderStage.Prepare);
+            profile?.EndFrame();
         }
-        finally { _drawing = false; }
+        finally { _drawing = false; _staged = null; }
         return saved;
     }
 
@@ -323,7 +346,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             // compiled when the first far form appears, not while the player waits for the first frame
             _impostor = LoadShaderFromMemory(Shaders.ImpostorVs, Shaders.ImpostorFs);
             _programs[(int)DrawProgram.Impostor] = new(_impostor, GetShaderLocationAttrib(_impostor, "instanceTransform"));
-            SetShaderValue(_impostor, GetShaderLocation(_impostor, "cellSize"), ImpostorAtlas.CellUv, ShaderUniformDataType.Vec2);
             _locImpostor = new ShaderLocs(_impostor);
             _sceneShaders = [];
             _impostorLoaded = true;

@@ -147,41 +147,39 @@ internal static class Shaders
         }
         """;
 
-    // A far soldier: its picture cut out of the atlas. The quad's free z axis carries the picture's corner.
+    // A far soldier: its picture cut out of the atlas. The quad's free z axis carries the picture's corner and
+    // the texture coordinates per world unit, its x and y axes the quad's size. The quad is small, so its fog is
+    // taken at its corners: the fragment stage only samples and cuts out.
     public const string ImpostorVs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform vec2 cellSize;
-        out vec3 fragPos;
         out vec2 fragUv;
         out vec4 fragColor;
+        """ + FogUniforms + """
         void main()
         {
         """ + InstanceUnpack + """
-            fragUv = vec2(m[2][0], m[2][1]) + vertexTexCoord * cellSize;
-            fragPos = wp.xyz;
-            fragColor = tint;
+            fragUv = vec2(m[2][0], m[2][1]) + vertexTexCoord * vec2(length(m[0].xyz), length(m[1].xyz)) * m[2][2];
+            fragColor = vec4(tint.rgb, fogAmount(wp.xyz));
             gl_Position = mvp * wp;
         }
         """;
 
     public const string ImpostorFs = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragUv;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        """ + FogUniforms + """
+        uniform vec3 fogColor;
         void main()
         {
             vec4 t = texture(texture0, fragUv);
             if (t.a < 0.5) discard;
-            vec3 c = t.rgb * fragColor.rgb;
-            finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), 1.0);
+            finalColor = vec4(mix(t.rgb * fragColor.rgb, fogColor, fragColor.a), 1.0);
         }
         """;
 
