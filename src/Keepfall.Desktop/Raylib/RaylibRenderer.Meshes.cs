@@ -61,8 +61,9 @@ public sealed partial class RaylibRenderer
         PruneBatches();
     }
 
+    // (an enum's CompareTo boxes)
     static readonly Comparison<Batch> SmallFirst = (a, b) => a.Stage != b.Stage
-        ? a.Stage.CompareTo(b.Stage)
+        ? ((int)a.Stage).CompareTo((int)b.Stage)
         : a.Mesh.Size.LengthSquared().CompareTo(b.Mesh.Size.LengthSquared());
     readonly Matrix4x4[] _single = new Matrix4x4[1];
     Matrix4x4[] _impostorInstances = new Matrix4x4[256];

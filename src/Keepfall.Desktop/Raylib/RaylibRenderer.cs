@@ -68,6 +68,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         public long LastUsed;
         public TextureFilter Filter = (TextureFilter)(-1);
         public bool Drawn;
+        public object? Handle; // the texture boxed once, not every frame
     }
 
     readonly GpuMeshCache _meshes = new();
@@ -386,15 +387,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         };
         if (filter != e.Filter) SetTextureFilter(e.Texture.Texture, e.Filter = filter);
         e.LastUsed = _frame;
-        target.BackendHandle = e.Texture;
+        e.Handle ??= e.Texture;
+        if (!ReferenceEquals(target.BackendHandle, e.Handle)) target.BackendHandle = e.Handle;
         return e;
     }
 
     void SweepTargets()
     {
         if (_frame % 120 != 0) return;
-        foreach (var (target, e) in _targets.Where(kv => _frame - kv.Value.LastUsed > 600).ToList())
+        List<RenderTarget>? stale = null;
+        foreach (var (target, e) in _targets)
+            if (_frame - e.LastUsed > 600) (stale ??= new()).Add(target);
+        if (stale == null) return;
+        foreach (RenderTarget target in stale)
         {
+            TargetEntry e = _targets[target];
             UnloadRenderTexture(e.Texture);
             _targets.Remove(target);
             target.BackendHandle = null;

@@ -148,6 +148,11 @@ public static class RenderBench
             if (profile.Vertices(stage) + profile.Fragments(stage) > 0)
                 line.Append(CultureInfo.InvariantCulture, $" {stage.ToString().ToLowerInvariant()} {profile.Vertices(stage) / 1000.0:F1} / {profile.Fragments(stage) / 1000.0:F0},");
         o.WriteLine(line.ToString().TrimEnd(','));
+        line.Clear();
+        line.Append(CultureInfo.InvariantCulture, $"{n,8} bytes allocated a frame:");
+        foreach (RenderStage stage in Enum.GetValues<RenderStage>())
+            line.Append(CultureInfo.InvariantCulture, $" {stage.ToString().ToLowerInvariant()} {profile.Bytes(stage)},");
+        o.WriteLine(line.ToString().TrimEnd(','));
     }
 
     static void Use(RaylibRenderer r, Way way)

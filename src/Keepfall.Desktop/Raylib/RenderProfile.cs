@@ -21,6 +21,8 @@ public sealed class RenderProfile
     readonly long[] _cpu = new long[Enum.GetValues<RenderStage>().Length];
     readonly long[] _fragments = new long[Enum.GetValues<RenderStage>().Length];
     readonly long[] _vertices = new long[Enum.GetValues<RenderStage>().Length];
+    readonly long[] _bytes = new long[Enum.GetValues<RenderStage>().Length];
+    long _lastBytes;
     readonly uint[] _queries = new uint[2];
     bool _counting;
     long _last, _lastCpu;
@@ -36,6 +38,7 @@ public sealed class RenderProfile
         Array.Clear(_cpu);
         Array.Clear(_fragments);
         Array.Clear(_vertices);
+        Array.Clear(_bytes);
         Frames = 0;
     }
 
@@ -45,6 +48,7 @@ public sealed class RenderProfile
         StartCounting();
         _last = Stopwatch.GetTimestamp();
         _lastCpu = ThreadCpuNanoseconds();
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     internal void EndFrame()
@@ -68,6 +72,9 @@ public sealed class RenderProfile
         long cpu = ThreadCpuNanoseconds();
         _cpu[(int)stage] += cpu - _lastCpu;
         _lastCpu = cpu;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)stage] += bytes - _lastBytes;
+        _lastBytes = bytes;
         if (_counting) unsafe
         {
             _endQuery(FragmentInvocations);
@@ -84,6 +91,9 @@ public sealed class RenderProfile
 
     /// <summary>Fragments shaded per frame in <paramref name="stage"/> (a count the machine's load does not change); 0 where the driver cannot count.</summary>
     public long Fragments(RenderStage stage) => Frames == 0 ? 0 : _fragments[(int)stage] / Frames;
+
+    /// <summary>Bytes allocated per frame in <paramref name="stage"/> (the profile itself allocates nothing).</summary>
+    public long Bytes(RenderStage stage) => Frames == 0 ? 0 : _bytes[(int)stage] / Frames;
 
     /// <summary>Vertices shaded per frame in <paramref name="stage"/>.</summary>
     public long Vertices(RenderStage stage) => Frames == 0 ? 0 : _vertices[(int)stage] / Frames;
