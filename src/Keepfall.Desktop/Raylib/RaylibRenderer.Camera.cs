@@ -32,9 +32,10 @@ public sealed partial class RaylibRenderer
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         if (cam.ClearsScreen)
         {
-            EColor cc = cam.ClearColor;
+            EColor cc = sky ? rs.SkyHorizon : cam.ClearColor;
             Rlgl.ClearColor(Byte(cc.R), Byte(cc.G), Byte(cc.B), 255);
             Rlgl.ClearScreenBuffers();
         }
@@ -54,7 +55,6 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         DrawMeshes(engine, cam, h, camPos, planes, eye);
         _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId, _staged);
         if (sky)
@@ -136,12 +136,12 @@ public sealed partial class RaylibRenderer
 
     void DrawSky(Camera cam, Vector3 eye)
     {
-        // A cube round the eye (inside the near and far planes), pushed to the far plane by its shader.
+        // The dome round the eye (inside the near and far planes), pushed to the far plane by its shader.
         float half = Math.Clamp(cam.Far * 0.5f, cam.Near * 4f, 500f);
         Matrix4x4 m = Matrix4x4.CreateScale(half) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(_skyCube, _skyMat, RaylibSpace.ToGl(m));
+        DrawMesh(_skyDome, _skyMat, RaylibSpace.ToGl(m));
         _drawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

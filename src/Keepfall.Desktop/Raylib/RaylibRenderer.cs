@@ -86,7 +86,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly InstancedProgram[] _programs = new InstancedProgram[3];
     Shader _litInstanced, _litSingle, _sprite, _sky, _impostor;
     Material _litSingleMat, _skyMat;
-    RlMesh _quad, _skyCube;
+    RlMesh _quad, _skyDome;
     ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
@@ -160,7 +160,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _litSingleMat = MaterialWith(_litSingle);
         _skyMat = MaterialWith(_sky);
         _quad = MakeQuad();
-        _skyCube = GenMeshCube(2f, 2f, 2f);
+        _skyDome = MakeSkyDome();
         _loaded = true;
     }
 
@@ -168,6 +168,34 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         Material m = LoadMaterialDefault();
         m.Shader = s;
+        return m;
+    }
+
+    // The upper half of a cube from -1 to 1 (its sides reach a little below the horizon): the sky below the
+    // horizon is its horizon colour, which the camera clears to, so the rasteriser is spared the lower half.
+    static RlMesh MakeSkyDome()
+    {
+        const float Low = -0.1f;
+        Vector3[] corners =
+        [
+            new(-1, Low, -1), new(1, Low, -1), new(1, 1, -1), new(-1, 1, -1),
+            new(1, Low, -1), new(1, Low, 1), new(1, 1, 1), new(1, 1, -1),
+            new(1, Low, 1), new(-1, Low, 1), new(-1, 1, 1), new(1, 1, 1),
+            new(-1, Low, 1), new(-1, Low, -1), new(-1, 1, -1), new(-1, 1, 1),
+            new(-1, 1, -1), new(1, 1, -1), new(1, 1, 1), new(-1, 1, 1),
+        ];
+        var m = new RlMesh(corners.Length, corners.Length / 2);
+        m.AllocVertices();
+        m.AllocIndices();
+        corners.CopyTo(m.VerticesAs<Vector3>());
+        Span<ushort> ix = m.IndicesAs<ushort>();
+        for (int q = 0; q < corners.Length / 4; q++)
+        {
+            int v = q * 4, i = q * 6;
+            (ix[i], ix[i + 1], ix[i + 2], ix[i + 3], ix[i + 4], ix[i + 5]) =
+                ((ushort)v, (ushort)(v + 1), (ushort)(v + 2), (ushort)v, (ushort)(v + 2), (ushort)(v + 3));
+        }
+        UploadMesh(ref m, false);
         return m;
     }
 
@@ -423,7 +451,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         _targets.Clear();
         UnloadMesh(_quad);
-        UnloadMesh(_skyCube);
+        UnloadMesh(_skyDome);
         _atlas.Dispose();
         foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky }) UnloadShader(s);
         if (_impostorLoaded) UnloadShader(_impostor);
