@@ -353,8 +353,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     void AddItem(MeshRenderer r)
     {
         ArtMesh mesh = r.Mesh!;
-        Matrix4x4 world = r.Transform.LocalToWorld;
-        Vector3 scale = r.Transform.LossyScale;
+        Keepfall.Engine.Transform t = r.Transform;
+        Vector3 scale = t.LossyScale;
+        // the world matrix (scale, then rotation, then position) built as those products come out, without them
+        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        world.M11 *= scale.X; world.M12 *= scale.X; world.M13 *= scale.X;
+        world.M21 *= scale.Y; world.M22 *= scale.Y; world.M23 *= scale.Y;
+        world.M31 *= scale.Z; world.M32 *= scale.Z; world.M33 *= scale.Z;
+        world.Translation = t.Position;
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         EColor c = r.Color;
         _items.Add(new Item
