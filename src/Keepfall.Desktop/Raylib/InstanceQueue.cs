@@ -5,12 +5,13 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Keepfall.Desktop.Raylib;
 
 /// <summary>The shader programs a queued draw can use, in the order <see cref="InstanceQueue.Execute"/> is given them.</summary>
-internal enum DrawProgram { Lit, Sprite, Impostor }
+internal enum DrawProgram { Lit, LitDither, Sprite, Impostor }
 
 /// <summary>How one queued draw blends; everything else it needs travels with its instances.</summary>
 internal readonly record struct DrawState(DrawProgram Program, BlendMode Blend, bool DepthWrite, bool Cull)
 {
     public static readonly DrawState Lit = new(DrawProgram.Lit, BlendMode.Alpha, true, true);
+    public static readonly DrawState LitDither = new(DrawProgram.LitDither, BlendMode.Alpha, true, true);
     // cut out, not blended: far soldiers stand in any order
     public static readonly DrawState Impostor = new(DrawProgram.Impostor, BlendMode.Alpha, true, false);
     public static DrawState SpriteState(BlendMode blend) => new(DrawProgram.Sprite, blend, false, false);

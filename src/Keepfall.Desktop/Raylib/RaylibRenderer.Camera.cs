@@ -94,8 +94,8 @@ public sealed partial class RaylibRenderer
 
         if (_sceneShaders.Length == 0)
             _sceneShaders = _impostorLoaded
-                ? [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
-                : [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite)];
+                ? [(_litInstanced, _locInstanced), (_litDither, _locDither), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
+                : [(_litInstanced, _locInstanced), (_litDither, _locDither), (_litSingle, _locSingle), (_sprite, _locSprite)];
         // The four strongest point lights near the camera.
         int n = 0;
         if (_points.Count > 0)

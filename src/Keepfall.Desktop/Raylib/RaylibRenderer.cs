@@ -83,11 +83,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
 
     readonly ImpostorAtlas _atlas = new();
-    readonly InstancedProgram[] _programs = new InstancedProgram[3];
-    Shader _litInstanced, _litSingle, _sprite, _sky, _impostor;
+    readonly InstancedProgram[] _programs = new InstancedProgram[4];
+    Shader _litInstanced, _litDither, _litSingle, _sprite, _sky, _impostor;
     Material _litSingleMat, _skyMat;
     RlMesh _quad, _skyDome;
-    ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
+    ShaderLocs _locInstanced = null!, _locDither = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
     int _skyTop, _skyHorizon, _skySun, _skySunColor;
@@ -139,17 +139,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_loaded) return;
         _litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
+        _litDither = LoadShaderFromMemory(Shaders.LitDitherVs, Shaders.LitDitherFs);
         _litSingle = LoadShaderFromMemory(Shaders.LitSingleVs, Shaders.LitFs);
         _sprite = LoadShaderFromMemory(Shaders.SpriteVs, Shaders.SpriteFs);
         _sky = LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         _instanceLocLit = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _instanceLocSprite = GetShaderLocationAttrib(_sprite, "instanceTransform");
         _programs[(int)DrawProgram.Lit] = new(_litInstanced, _instanceLocLit);
+        _programs[(int)DrawProgram.LitDither] = new(_litDither, GetShaderLocationAttrib(_litDither, "instanceTransform"));
         _programs[(int)DrawProgram.Sprite] = new(_sprite, _instanceLocSprite);
         _programs[(int)DrawProgram.Impostor] = new(default, -1);
         _sceneShaders = [];
         SetShaderValue(_litInstanced, GetShaderLocation(_litInstanced, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locInstanced = new ShaderLocs(_litInstanced);
+        _locDither = new ShaderLocs(_litDither);
+        SetShaderValue(_litDither, GetShaderLocation(_litDither, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locSingle = new ShaderLocs(_litSingle);
         _locSprite = new ShaderLocs(_sprite);
         _skyTop = GetShaderLocation(_sky, "skyTop");
@@ -459,7 +463,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         UnloadMesh(_quad);
         UnloadMesh(_skyDome);
         _atlas.Dispose();
-        foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky }) UnloadShader(s);
+        foreach (Shader s in new[] { _litInstanced, _litDither, _litSingle, _sprite, _sky }) UnloadShader(s);
         if (_impostorLoaded) UnloadShader(_impostor);
         _impostorLoaded = false;
     }
