@@ -32,7 +32,8 @@ public sealed partial class RaylibRenderer
         if (maxDist > 0 && rs.ShadowStrength > 0)
         {
             EColor sc = Palette.Shadow;
-            foreach (Item it in _items)
+            // by reference: an item is a placement matrix and more, too big to copy five thousand times a frame
+            foreach (ref readonly Item it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items))
             {
                 MeshRenderer r = it.Renderer;
                 if (!r.Shadow) continue;

@@ -17,7 +17,8 @@ internal static class Shaders
             vec4 wp = m * vec4(vertexPosition, 1.0);
         """;
 
-    public const string LitInstancedVs = """
+    // With dither, a soldier crossing between its forms: lit like the rest, its alpha slot carrying its cover.
+    static string LitVertex(bool dither) => """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -26,9 +27,10 @@ internal static class Shaders
         out vec3 fragPos;
         out vec4 fragColor;
         flat out float fragUnlit;
+        """ + (dither ? "flat out float fragCover;\n" : "") + """
         void main()
         {
-        """ + InstanceUnpack + """
+        """ + InstanceUnpack + (dither ? "    fragCover = tint.a;\n    tint.a = 1.0;\n" : "") + """
             fragUnlit = tint.a > 1.5 ? 1.0 : 0.0;
             tint.a -= 2.0 * fragUnlit;
             fragPos = wp.xyz;
@@ -36,6 +38,9 @@ internal static class Shaders
             gl_Position = mvp * wp;
         }
         """;
+
+    public static readonly string LitInstancedVs = LitVertex(false);
+    public static readonly string LitDitherVs = LitVertex(true);
 
     public const string LitSingleVs = """
         #version 330
@@ -119,28 +124,6 @@ internal static class Shaders
         """;
 
     public static readonly string LitFs = LitFragment(false);
-
-    // A soldier crossing between its forms: lit like the rest, its alpha slot carrying its cover instead.
-    public const string LitDitherVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec4 fragColor;
-        flat out float fragUnlit;
-        flat out float fragCover;
-        void main()
-        {
-        """ + InstanceUnpack + """
-            fragCover = tint.a;
-            fragUnlit = 0.0;
-            fragPos = wp.xyz;
-            fragColor = vertexColor * vec4(tint.rgb, 1.0);
-            gl_Position = mvp * wp;
-        }
-        """;
 
     public static readonly string LitDitherFs = LitFragment(true);
 
