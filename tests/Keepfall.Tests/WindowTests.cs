@@ -100,6 +100,8 @@ public class WindowTests
             engine.Platform = backend.Platform;
             engine.InputSource = backend.Input;
             backend.Attach(engine);
+            // the minimap redrawn every frame, so the last frame's figures count both cameras
+            backend.RaylibRenderer.TargetInterval = 1;
             Assert.Equal((640, 360), (engine.Screen.Width, engine.Screen.Height));
             for (int i = 0; i < 8; i++)
             {
@@ -158,6 +160,53 @@ public class WindowTests
             if (Environment.GetEnvironmentVariable("KEEPFALL_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(path, keep, true);
             try { Directory.Delete(Path.GetDirectoryName(path)!, true); } catch (IOException) { }
         }
+    }
+
+    [WindowFact]
+    public void A_soldier_crossing_between_its_forms_shows_both_for_a_quarter_second_then_only_the_new_one()
+    {
+        GameEngine engine = RenderBench.BuildBattle(1);
+        // full size: at the battle camera a soldier is only tall enough for its full form this close in a tall window
+        RaylibBackend backend = RaylibBackend.TryCreate(new DesktopWindowOptions { Width = 1280, Height = 720, Resizable = false })
+            ?? throw new InvalidOperationException("the display went away");
+        try
+        {
+            engine.Platform = backend.Platform;
+            backend.Attach(engine);
+            RaylibRenderer renderer = backend.RaylibRenderer;
+            SceneObject soldier = engine.Find("Footman")!;
+            MeshRenderer body = soldier.Transform.Find("body")!.Object.GetBehaviour<MeshRenderer>()!;
+            Transform cam = engine.Find("Main Camera")!.Transform;
+            Vector3 ahead = Vector3.Normalize(new Vector3(cam.Forward.X, 0, cam.Forward.Z));
+            Vector3 ground = new(cam.Position.X, 0, cam.Position.Z);
+            void Run(float distance, int count)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    soldier.Transform.Position = ground + ahead * distance; // the marcher walks: keep it where put
+                    engine.Frame(1f / 60f);
+                    backend.Renderer.Render(engine);
+                }
+            }
+            Run(20f, 5);
+            Assert.Equal(false, body.ShowsFarForm);
+            Assert.Equal(0, renderer.CrossFading);
+
+            int fade = (int)MathF.Ceiling(RaylibRenderer.FadeSeconds * 60f);
+            foreach (var (distance, far) in new[] { (150f, true), (20f, false) })
+            {
+                // fixed steps of 1/60 s: (frames after the move, whether it shows in both forms)
+                int done = 0;
+                foreach (var (after, fading) in new[] { (1, true), (fade - 2, true), (fade + 2, false) })
+                {
+                    Run(distance, after - done);
+                    done = after;
+                    Assert.Equal(far, body.ShowsFarForm);
+                    Assert.True(fading == renderer.CrossFading > 0, $"{after} frames after moving to {distance}: {renderer.CrossFading} crossing");
+                }
+            }
+        }
+        finally { backend.Dispose(); }
     }
 
     [Fact]

@@ -56,17 +56,39 @@ internal sealed class GpuMeshCache : IDisposable
         }
     }
 
+    // Faces keep their own vertices for their normals, but the shaders here take normals from the screen-space
+    // slope of the position: corners with the same place and colour are one vertex, shaded once, not three times.
     static RlMesh Upload(Mesh src)
     {
-        var m = new RlMesh(src.VertexCount, src.TriangleCount);
+        ReadOnlySpan<Vector3> p = src.Positions;
+        ReadOnlySpan<Rgba> colors = src.Colors;
+        ReadOnlySpan<ushort> indices = src.Indices;
+        var first = new Dictionary<(Vector3, Rgba), ushort>(p.Length);
+        var remap = new ushort[p.Length];
+        var kept = new List<int>(p.Length);
+        for (int i = 0; i < p.Length; i++)
+        {
+            if (!first.TryGetValue((p[i], colors[i]), out ushort at))
+            {
+                at = (ushort)kept.Count;
+                first.Add((p[i], colors[i]), at);
+                kept.Add(i);
+            }
+            remap[i] = at;
+        }
+        var m = new RlMesh(kept.Count, src.TriangleCount);
         m.AllocVertices();
         m.AllocColors();
         m.AllocIndices();
         Span<Vector3> v = m.VerticesAs<Vector3>();
-        ReadOnlySpan<Vector3> p = src.Positions;
-        for (int i = 0; i < p.Length; i++) v[i] = RaylibSpace.Point(p[i]);
-        src.Colors.CopyTo(m.ColorsAs<Rgba>());
-        src.Indices.CopyTo(m.IndicesAs<ushort>());
+        Span<Rgba> c = m.ColorsAs<Rgba>();
+        for (int k = 0; k < kept.Count; k++)
+        {
+            v[k] = RaylibSpace.Point(p[kept[k]]);
+            c[k] = colors[kept[k]];
+        }
+        Span<ushort> ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < indices.Length; i++) ix[i] = remap[indices[i]];
         UploadMesh(ref m, false);
         return m;
     }

@@ -22,6 +22,11 @@ internal sealed class ImpostorAtlas : IDisposable
     {
         public int FirstCell, Frames;
         public float HalfWidth, HalfHeight, CenterY;
+        /// <summary>
+        /// Per picture (frame by direction), the part of the cell the model covers, as x0, y0, x1, y1 from -1 to 1:
+        /// the quad is cut down to it, since a rasteriser shades the cell's empty corners too.
+        /// </summary>
+        public Vector4[] Crop = [];
     }
 
     readonly Dictionary<Impostor, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +37,8 @@ internal sealed class ImpostorAtlas : IDisposable
 
     public uint TextureId => _loaded ? _texture.Texture.Id : 0;
     public static Vector2 CellUv => new(CellWidth / (float)Size, CellHeight / (float)Size);
+    /// <summary>Texture coordinates per world unit of an entry's quad (the same across and up: cells are drawn to scale).</summary>
+    public static float UvPerUnit(Entry e) => CellUv.X / e.HalfWidth;
     public bool HasPending => _pending.Count > 0;
 
     /// <summary>Its pictures, or null until they are drawn (at the start of the next frame) or when the atlas is full.</summary>
@@ -47,6 +54,28 @@ internal sealed class ImpostorAtlas : IDisposable
     {
         int cell = e.FirstCell + Math.Clamp(frame, 0, e.Frames - 1) * Directions + dir;
         return new Vector2(cell % Columns * CellWidth / (float)Size, cell / Columns * CellHeight / (float)Size);
+    }
+
+    /// <summary>The covered part of that picture (see <see cref="Entry.Crop"/>).</summary>
+    public static Vector4 CropOf(Entry e, int frame, int dir) => e.Crop[Math.Clamp(frame, 0, e.Frames - 1) * Directions + dir];
+
+    // What the model covers of a cell seen through this view, with a pixel and a half to spare for filtering.
+    static Vector4 Bounds(Engine.Art.Mesh mesh, Matrix4x4 view, float halfWidth, float halfHeight)
+    {
+        ReadOnlySpan<Vector3> ps = mesh.Positions;
+        if (ps.Length == 0) return new Vector4(-1, -1, 1, 1);
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (Vector3 p in ps)
+        {
+            Vector3 v = Vector3.Transform(RaylibSpace.Point(p), view);
+            var q = new Vector2(v.X / halfWidth, v.Y / halfHeight);
+            lo = Vector2.Min(lo, q);
+            hi = Vector2.Max(hi, q);
+        }
+        var pad = new Vector2(3f / CellWidth, 3f / CellHeight);
+        lo = Vector2.Clamp(lo - pad, new Vector2(-1), new Vector2(1));
+        hi = Vector2.Clamp(hi + pad, new Vector2(-1), new Vector2(1));
+        return new Vector4(lo.X, lo.Y, hi.X, hi.Y);
     }
 
     /// <summary>
@@ -94,6 +123,7 @@ internal sealed class ImpostorAtlas : IDisposable
             {
                 FirstCell = _nextCell, Frames = frames,
                 HalfWidth = scale * CellWidth, HalfHeight = scale * CellHeight, CenterY = h * 0.5f,
+                Crop = new Vector4[frames * Directions],
             };
             for (int f = 0; f < frames; f++)
             for (int d = 0; d < Directions; d++)
@@ -114,7 +144,12 @@ internal sealed class ImpostorAtlas : IDisposable
                 };
                 Rlgl.SetMatrixProjection(RaylibSpace.ToGl(proj));
                 Rlgl.SetMatrixModelView(RaylibSpace.ToGl(view));
-                if (f < imp.Frames.Count) draw(imp.Frames[f]);
+                if (f < imp.Frames.Count)
+                {
+                    draw(imp.Frames[f]);
+                    entry.Crop[f * Directions + d] = Bounds(imp.Frames[f], view, entry.HalfWidth, entry.HalfHeight);
+                }
+                else entry.Crop[f * Directions + d] = new Vector4(-1, -1, 1, 1);
                 Rlgl.DrawRenderBatchActive();
             }
             _nextCell += frames * Directions;

@@ -5,12 +5,13 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Keepfall.Desktop.Raylib;
 
 /// <summary>The shader programs a queued draw can use, in the order <see cref="InstanceQueue.Execute"/> is given them.</summary>
-internal enum DrawProgram { Lit, Sprite, Impostor }
+internal enum DrawProgram { Lit, LitDither, Sprite, Impostor }
 
 /// <summary>How one queued draw blends; everything else it needs travels with its instances.</summary>
 internal readonly record struct DrawState(DrawProgram Program, BlendMode Blend, bool DepthWrite, bool Cull)
 {
     public static readonly DrawState Lit = new(DrawProgram.Lit, BlendMode.Alpha, true, true);
+    public static readonly DrawState LitDither = new(DrawProgram.LitDither, BlendMode.Alpha, true, true);
     // cut out, not blended: far soldiers stand in any order
     public static readonly DrawState Impostor = new(DrawProgram.Impostor, BlendMode.Alpha, true, false);
     public static DrawState SpriteState(BlendMode blend) => new(DrawProgram.Sprite, blend, false, false);
@@ -33,6 +34,7 @@ internal sealed class InstanceQueue
         public RlMesh Mesh;
         public int Triangles, Start, Count;
         public DrawState State;
+        public RenderStage Stage;
     }
 
     readonly List<Command> _commands = new();
@@ -43,29 +45,31 @@ internal sealed class InstanceQueue
     public int Instances { get; private set; }
     public int Triangles { get; private set; }
 
-    public void Add(RlMesh mesh, int triangles, DrawState state, ReadOnlySpan<Matrix4x4> instances)
+    public void Add(RlMesh mesh, int triangles, DrawState state, ReadOnlySpan<Matrix4x4> instances, RenderStage stage)
     {
         if (instances.Length == 0) return;
         if (_used + instances.Length > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _used + instances.Length));
         instances.CopyTo(_data.AsSpan(_used));
-        _commands.Add(new Command { Mesh = mesh, Triangles = triangles, Start = _used, Count = instances.Length, State = state });
+        _commands.Add(new Command { Mesh = mesh, Triangles = triangles, Start = _used, Count = instances.Length, State = state, Stage = stage });
         _used += instances.Length;
     }
 
     /// <summary>
     /// Draws everything queued, in order, with the camera's view-projection (GL layout), the programs indexed by
     /// <see cref="DrawProgram"/> and <paramref name="texture"/> bound for those that sample one; leaves alpha
-    /// blending, depth writes and culling on.
+    /// blending, depth writes and culling on. With a <paramref name="profile"/>, each draw's time goes to its stage.
     /// </summary>
-    public unsafe void Execute(InstancedProgram[] programs, Matrix4x4 viewProjGl, uint texture = 0)
+    public unsafe void Execute(InstancedProgram[] programs, Matrix4x4 viewProjGl, uint texture, RenderProfile? profile)
     {
         if (_commands.Count == 0) return;
+        profile?.Mark(RenderStage.Prepare);
         uint vbo;
         fixed (Matrix4x4* p = _data) vbo = Rlgl.LoadVertexBuffer(p, _used * sizeof(Matrix4x4), true);
 
         int ready = 0;
-        foreach (Command c in _commands)
+        for (int ci = 0; ci < _commands.Count; ci++)
         {
+            Command c = _commands[ci];
             DrawState s = c.State;
             InstancedProgram program = programs[(int)s.Program];
             int loc = program.InstanceLoc;
@@ -101,6 +105,8 @@ internal sealed class InstanceQueue
             // Leave the mesh's vertex array as it was: this buffer is gone after the pass.
             for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)loc + i);
             Rlgl.DisableVertexArray();
+            // waiting for the driver after each draw would cost more than the draws: book runs of one stage
+            if (profile != null && (ci + 1 == _commands.Count || _commands[ci + 1].Stage != c.Stage)) profile.Mark(c.Stage);
             DrawCalls++;
             Instances += c.Count;
             Triangles += c.Count * c.Triangles;

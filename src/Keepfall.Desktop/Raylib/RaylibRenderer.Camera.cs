@@ -32,9 +32,10 @@ public sealed partial class RaylibRenderer
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         if (cam.ClearsScreen)
         {
-            EColor cc = cam.ClearColor;
+            EColor cc = sky ? rs.SkyHorizon : cam.ClearColor;
             Rlgl.ClearColor(Byte(cc.R), Byte(cc.G), Byte(cc.B), 255);
             Rlgl.ClearScreenBuffers();
         }
@@ -54,14 +55,18 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        bool sky = cam.ClearsScreen && rs.Sky && !cam.Orthographic;
         DrawMeshes(engine, cam, h, camPos, planes, eye);
-        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
-        if (sky) DrawSky(cam, eye);
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId, _staged);
+        if (sky)
+        {
+            _staged?.Mark(RenderStage.Prepare);
+            DrawSky(cam, eye);
+            _staged?.Mark(RenderStage.Sky);
+        }
         DrawTransparent();
         DrawGroundSprites(engine, camPos, planes);
         DrawParticles(cam, planes);
-        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId);
+        _queue.Execute(_programs, RaylibSpace.ToGl(viewProj), _atlas.TextureId, _staged);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -89,8 +94,8 @@ public sealed partial class RaylibRenderer
 
         if (_sceneShaders.Length == 0)
             _sceneShaders = _impostorLoaded
-                ? [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
-                : [(_litInstanced, _locInstanced), (_litSingle, _locSingle), (_sprite, _locSprite)];
+                ? [(_litInstanced, _locInstanced), (_litDither, _locDither), (_litSingle, _locSingle), (_sprite, _locSprite), (_impostor, _locImpostor)]
+                : [(_litInstanced, _locInstanced), (_litDither, _locDither), (_litSingle, _locSingle), (_sprite, _locSprite)];
         // The four strongest point lights near the camera.
         int n = 0;
         if (_points.Count > 0)
@@ -131,12 +136,12 @@ public sealed partial class RaylibRenderer
 
     void DrawSky(Camera cam, Vector3 eye)
     {
-        // A cube round the eye (inside the near and far planes), pushed to the far plane by its shader.
+        // The dome round the eye (inside the near and far planes), pushed to the far plane by its shader.
         float half = Math.Clamp(cam.Far * 0.5f, cam.Near * 4f, 500f);
         Matrix4x4 m = Matrix4x4.CreateScale(half) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(_skyCube, _skyMat, RaylibSpace.ToGl(m));
+        DrawMesh(_skyDome, _skyMat, RaylibSpace.ToGl(m));
         _drawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

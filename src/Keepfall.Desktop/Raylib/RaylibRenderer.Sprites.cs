@@ -18,7 +18,8 @@ public sealed partial class RaylibRenderer
 
     Matrix4x4[] _shadowInstances = new Matrix4x4[256], _glowInstances = new Matrix4x4[64], _additive = new Matrix4x4[256];
     Sprite[] _blended = new Sprite[256];
-    static readonly IComparer<Sprite> FarFirst = Comparer<Sprite>.Create((a, b) => b.Depth.CompareTo(a.Depth));
+    // a comparison, not a comparer: sorting with a comparer makes a delegate each time
+    static readonly Comparison<Sprite> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     Matrix4x4[] _blendedSorted = new Matrix4x4[256];
 
     void DrawGroundSprites(GameEngine engine, Vector3 camPos, ReadOnlySpan<Vector4> planes)
@@ -31,7 +32,8 @@ public sealed partial class RaylibRenderer
         if (maxDist > 0 && rs.ShadowStrength > 0)
         {
             EColor sc = Palette.Shadow;
-            foreach (Item it in _items)
+            // by reference: an item is a placement matrix and more, too big to copy five thousand times a frame
+            foreach (ref readonly Item it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items))
             {
                 MeshRenderer r = it.Renderer;
                 if (!r.Shadow) continue;
@@ -86,7 +88,7 @@ public sealed partial class RaylibRenderer
         SpriteMatrix(new Vector3(radius, 0, 0), new Vector3(0, 0, radius), center, tint, hardness, 1);
 
     void DrawSprites(Matrix4x4[] instances, int count, BlendMode blend) =>
-        _queue.Add(_quad, 2, DrawState.SpriteState(blend), instances.AsSpan(0, count));
+        _queue.Add(_quad, 2, DrawState.SpriteState(blend), instances.AsSpan(0, count), RenderStage.Effects);
 
     void DrawParticles(Camera cam, ReadOnlySpan<Vector4> planes)
     {
@@ -126,7 +128,7 @@ public sealed partial class RaylibRenderer
         _particleCount += blended + added;
         if (blended > 0)
         {
-            Array.Sort(_blended, 0, blended, FarFirst);
+            _blended.AsSpan(0, blended).Sort(FarFirst);
             if (_blendedSorted.Length < blended) Array.Resize(ref _blendedSorted, _blended.Length);
             for (int i = 0; i < blended; i++) _blendedSorted[i] = _blended[i].Gl;
             DrawSprites(_blendedSorted, blended, BlendMode.Alpha);

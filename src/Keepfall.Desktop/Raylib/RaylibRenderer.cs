@@ -50,6 +50,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     sealed class Batch
     {
         public ArtMesh Mesh = null!;
+        public RenderStage Stage;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;
 
@@ -66,6 +67,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         public int Width, Height;
         public long LastUsed;
         public TextureFilter Filter = (TextureFilter)(-1);
+        public bool Drawn;
+        public object? Handle; // the texture boxed once, not every frame
     }
 
     readonly GpuMeshCache _meshes = new();
@@ -80,11 +83,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
 
     readonly ImpostorAtlas _atlas = new();
-    readonly InstancedProgram[] _programs = new InstancedProgram[3];
-    Shader _litInstanced, _litSingle, _sprite, _sky, _impostor;
+    readonly InstancedProgram[] _programs = new InstancedProgram[4];
+    Shader _litInstanced, _litDither, _litSingle, _sprite, _sky, _impostor;
     Material _litSingleMat, _skyMat;
-    RlMesh _quad, _skyCube;
-    ShaderLocs _locInstanced = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
+    RlMesh _quad, _skyDome;
+    ShaderLocs _locInstanced = null!, _locDither = null!, _locSingle = null!, _locSprite = null!, _locImpostor = null!;
     readonly InstanceQueue _queue = new();
     int _instanceLocLit = -1, _instanceLocSprite = -1;
     int _skyTop, _skyHorizon, _skySun, _skySunColor;
@@ -119,6 +122,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Which far form a model that has both is drawn in.</summary>
     public FarForm FarForm { get; set; } = FarForm.Impostor;
     public RenderStats LastFrame { get; private set; }
+    /// <summary>Cameras that draw into a texture redraw it every this many frames (1: every frame).</summary>
+    public int TargetInterval { get; set; } = 3;
+    /// <summary>When set, every frame's drawing time is broken down into it (and the frame gets slower).</summary>
+    public RenderProfile? Profile { get; set; }
+    // the profile while the main view is drawn; the minimap's pass is booked whole
+    RenderProfile? _staged;
 
     /// <summary>Draws the interface over the picture, inside the frame (the interface renderer's Draw).</summary>
     internal Action<GameEngine>? DrawInterface;
@@ -130,17 +139,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_loaded) return;
         _litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
+        _litDither = LoadShaderFromMemory(Shaders.LitDitherVs, Shaders.LitDitherFs);
         _litSingle = LoadShaderFromMemory(Shaders.LitSingleVs, Shaders.LitFs);
         _sprite = LoadShaderFromMemory(Shaders.SpriteVs, Shaders.SpriteFs);
         _sky = LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         _instanceLocLit = GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _instanceLocSprite = GetShaderLocationAttrib(_sprite, "instanceTransform");
         _programs[(int)DrawProgram.Lit] = new(_litInstanced, _instanceLocLit);
+        _programs[(int)DrawProgram.LitDither] = new(_litDither, GetShaderLocationAttrib(_litDither, "instanceTransform"));
         _programs[(int)DrawProgram.Sprite] = new(_sprite, _instanceLocSprite);
         _programs[(int)DrawProgram.Impostor] = new(default, -1);
         _sceneShaders = [];
         SetShaderValue(_litInstanced, GetShaderLocation(_litInstanced, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locInstanced = new ShaderLocs(_litInstanced);
+        _locDither = new ShaderLocs(_litDither);
+        SetShaderValue(_litDither, GetShaderLocation(_litDither, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         _locSingle = new ShaderLocs(_litSingle);
         _locSprite = new ShaderLocs(_sprite);
         _skyTop = GetShaderLocation(_sky, "skyTop");
@@ -151,7 +164,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _litSingleMat = MaterialWith(_litSingle);
         _skyMat = MaterialWith(_sky);
         _quad = MakeQuad();
-        _skyCube = GenMeshCube(2f, 2f, 2f);
+        _skyDome = MakeSkyDome();
         _loaded = true;
     }
 
@@ -159,6 +172,34 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         Material m = LoadMaterialDefault();
         m.Shader = s;
+        return m;
+    }
+
+    // The upper half of a cube from -1 to 1 (its sides reach a little below the horizon): the sky below the
+    // horizon is its horizon colour, which the camera clears to, so the rasteriser is spared the lower half.
+    static RlMesh MakeSkyDome()
+    {
+        const float Low = -0.1f;
+        Vector3[] corners =
+        [
+            new(-1, Low, -1), new(1, Low, -1), new(1, 1, -1), new(-1, 1, -1),
+            new(1, Low, -1), new(1, Low, 1), new(1, 1, 1), new(1, 1, -1),
+            new(1, Low, 1), new(-1, Low, 1), new(-1, 1, 1), new(1, 1, 1),
+            new(-1, Low, 1), new(-1, Low, -1), new(-1, 1, -1), new(-1, 1, 1),
+            new(-1, 1, -1), new(1, 1, -1), new(1, 1, 1), new(-1, 1, 1),
+        ];
+        var m = new RlMesh(corners.Length, corners.Length / 2);
+        m.AllocVertices();
+        m.AllocIndices();
+        corners.CopyTo(m.VerticesAs<Vector3>());
+        Span<ushort> ix = m.IndicesAs<ushort>();
+        for (int q = 0; q < corners.Length / 4; q++)
+        {
+            int v = q * 4, i = q * 6;
+            (ix[i], ix[i + 1], ix[i + 2], ix[i + 3], ix[i + 4], ix[i + 5]) =
+                ((ushort)v, (ushort)(v + 1), (ushort)(v + 2), (ushort)v, (ushort)(v + 2), (ushort)(v + 3));
+        }
+        UploadMesh(ref m, false);
         return m;
     }
 
@@ -221,22 +262,30 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _drawCalls = _instances = _triangles = _particleCount = _shadowCount = 0;
         _queue.ResetStats();
         bool saved = false;
+        RenderProfile? profile = capturePath == null ? Profile : null;
+        profile?.BeginFrame();
         try
         {
             Gather(engine);
             _sun = engine.RenderSettings.Sun(engine);
             if (_atlas.HasPending) BakeImpostors(engine);
+            profile?.Mark(RenderStage.Prepare);
 
             int drawnCameras = 0;
             foreach (Camera cam in _cameras)
             {
                 if (cam.TargetTexture == null) continue;
                 TargetEntry t = TargetFor(cam.TargetTexture, engine.Quality);
+                // Pictures in the interface (the minimap, portraits) change by a fraction of a pixel a frame:
+                // keeping them for a few frames is not seen. A new texture is drawn at once; cameras take turns.
+                if (t.Drawn && TargetInterval > 1 && (_frame + cam.Serial) % TargetInterval != 0) continue;
+                t.Drawn = true;
                 BeginTextureMode(t.Texture);
                 DrawCamera(engine, cam, t.Width, t.Height);
                 EndTextureMode();
                 drawnCameras++;
             }
+            profile?.Mark(RenderStage.Minimap);
 
             BeginDrawing();
             ClearBackground(new RlColor(24, 22, 20, 255));
@@ -244,10 +293,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             foreach (Camera cam in _cameras)
             {
                 if (cam.TargetTexture != null) continue;
+                _staged = profile;
                 DrawCamera(engine, cam, sw, sh);
+                _staged = null;
                 drawnCameras++;
             }
+            profile?.Mark(RenderStage.Prepare);
             DrawInterface?.Invoke(engine);
+            profile?.Mark(RenderStage.Interface);
             if (capturePath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -256,13 +309,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 UnloadImage(img);
             }
             EndDrawing();
+            profile?.Mark(RenderStage.Swap);
 
             LastFrame = new RenderStats(drawnCameras, _drawCalls + _queue.DrawCalls, _instances + _queue.Instances,
                 _triangles + _queue.Triangles, _particleCount, _shadowCount);
             _meshes.Sweep(_frame);
             SweepTargets();
+            profile?.Mark(RenderStage.Prepare);
+            profile?.EndFrame();
         }
-        finally { _drawing = false; }
+        finally { _drawing = false; _staged = null; }
         return saved;
     }
 
@@ -301,8 +357,14 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     void AddItem(MeshRenderer r)
     {
         ArtMesh mesh = r.Mesh!;
-        Matrix4x4 world = r.Transform.LocalToWorld;
-        Vector3 scale = r.Transform.LossyScale;
+        Keepfall.Engine.Transform t = r.Transform;
+        Vector3 scale = t.LossyScale;
+        // the world matrix (scale, then rotation, then position) built as those products come out, without them
+        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        world.M11 *= scale.X; world.M12 *= scale.X; world.M13 *= scale.X;
+        world.M21 *= scale.Y; world.M22 *= scale.Y; world.M23 *= scale.Y;
+        world.M31 *= scale.Z; world.M32 *= scale.Z; world.M33 *= scale.Z;
+        world.Translation = t.Position;
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         EColor c = r.Color;
         _items.Add(new Item
@@ -323,7 +385,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             // compiled when the first far form appears, not while the player waits for the first frame
             _impostor = LoadShaderFromMemory(Shaders.ImpostorVs, Shaders.ImpostorFs);
             _programs[(int)DrawProgram.Impostor] = new(_impostor, GetShaderLocationAttrib(_impostor, "instanceTransform"));
-            SetShaderValue(_impostor, GetShaderLocation(_impostor, "cellSize"), ImpostorAtlas.CellUv, ShaderUniformDataType.Vec2);
             _locImpostor = new ShaderLocs(_impostor);
             _sceneShaders = [];
             _impostorLoaded = true;
@@ -364,15 +425,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         };
         if (filter != e.Filter) SetTextureFilter(e.Texture.Texture, e.Filter = filter);
         e.LastUsed = _frame;
-        target.BackendHandle = e.Texture;
+        e.Handle ??= e.Texture;
+        if (!ReferenceEquals(target.BackendHandle, e.Handle)) target.BackendHandle = e.Handle;
         return e;
     }
 
     void SweepTargets()
     {
         if (_frame % 120 != 0) return;
-        foreach (var (target, e) in _targets.Where(kv => _frame - kv.Value.LastUsed > 600).ToList())
+        List<RenderTarget>? stale = null;
+        foreach (var (target, e) in _targets)
+            if (_frame - e.LastUsed > 600) (stale ??= new()).Add(target);
+        if (stale == null) return;
+        foreach (RenderTarget target in stale)
         {
+            TargetEntry e = _targets[target];
             UnloadRenderTexture(e.Texture);
             _targets.Remove(target);
             target.BackendHandle = null;
@@ -394,9 +461,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         _targets.Clear();
         UnloadMesh(_quad);
-        UnloadMesh(_skyCube);
+        UnloadMesh(_skyDome);
         _atlas.Dispose();
-        foreach (Shader s in new[] { _litInstanced, _litSingle, _sprite, _sky }) UnloadShader(s);
+        foreach (Shader s in new[] { _litInstanced, _litDither, _litSingle, _sprite, _sky }) UnloadShader(s);
         if (_impostorLoaded) UnloadShader(_impostor);
         _impostorLoaded = false;
     }

@@ -12,13 +12,18 @@ namespace Keepfall.Desktop.Raylib;
 /// </summary>
 internal static class RaylibSpace
 {
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
 
     public static Vector3 Direction(Vector3 d) => new(d.X, d.Y, -d.Z);
 
-    public static Matrix4x4 Placement(Matrix4x4 localToWorld) => Mirror * localToWorld * Mirror;
+    // S·M·S flips the sign of every element in exactly one of z's row and column: the same numbers as the products.
+    public static Matrix4x4 Placement(Matrix4x4 m)
+    {
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
+        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
+        return m;
+    }
 
     /// <summary>raylib's column-vector matrices are the transposes of System.Numerics' row-vector ones.</summary>
     public static Matrix4x4 ToGl(Matrix4x4 m) => Matrix4x4.Transpose(m);

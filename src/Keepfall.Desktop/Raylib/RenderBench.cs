@@ -10,8 +10,9 @@ namespace Keepfall.Desktop.Raylib;
 
 /// <summary>
 /// The rendering benchmark: a battle view (two castles, trees, rocks, dust, the bomb's aim, the battle
-/// interface with its minimap) with 100, 300 and 1,000 marching soldiers of five parts each, drawn instanced
-/// and, side by side in the same run, with one draw per part. Prints median and 99th-percentile frame times.
+/// interface with its minimap) with marching soldiers of five parts each, drawn instanced and, side by side in
+/// the same run, with one draw per part. Prints median, mean and 99th-percentile frame times, then where the
+/// game's own way's frame goes, stage by stage.
 /// </summary>
 public static class RenderBench
 {
@@ -50,7 +51,7 @@ public static class RenderBench
         {
             o.WriteLine($"render benchmark, 1280x720, {Environment.ProcessorCount} cores, {frames} frames per case, the ways alternating in blocks");
             o.WriteLine("frame = game step (soldiers marching) + drawing (two cameras: battle view at the game's default camera, minimap) + interface");
-            o.WriteLine($"{"soldiers",8} {"way",-36} {"median ms",9} {"p99 ms",7} {"fps",5} {"game ms",8} {"draws",6} {"triangles",9} {"game B",7} {"draw B",7}");
+            o.WriteLine($"{"soldiers",8} {"way",-36} {"median ms",9} {"mean ms",7} {"p99 ms",7} {"fps",5} {"game ms",8} {"draws",6} {"triangles",9} {"game B",7} {"draw B",7}");
             var medians = new Dictionary<(int, Way), double>();
             foreach (int n in counts)
             {
@@ -96,8 +97,9 @@ public static class RenderBench
                     double med = list[list.Count / 2], p99 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))];
                     medians[(n, way)] = med;
                     RenderStats st = stats[way];
-                    o.WriteLine($"{n,8} {Describe(way),-36} {med,9:F1} {p99,7:F1} {1000 / med,5:F0} {game[way][game[way].Count / 2],8:F1} {st.DrawCalls,6} {st.Triangles,9} {gameBytes[way] / list.Count,7} {bytes[way] / list.Count,7}");
+                    o.WriteLine($"{n,8} {Describe(way),-36} {med,9:F1} {list.Average(),7:F1} {p99,7:F1} {1000 / med,5:F0} {game[way][game[way].Count / 2],8:F1} {st.DrawCalls,6} {st.Triangles,9} {gameBytes[way] / list.Count,7} {bytes[way] / list.Count,7}");
                 }
+                Breakdown(o, engine, r, n, Math.Max(30, frames / 4));
                 if (shot != null)
                     foreach (var (way, name) in new[] { (Way.Impostors, "impostor"), (Way.ReducedMeshes, "mesh") })
                     {
@@ -118,6 +120,40 @@ public static class RenderBench
     }
 
     enum Way { Impostors, ReducedMeshes, EveryPartFullDetail }
+
+    // Where the game's own way's frame goes, from frames of their own (waiting for the driver at each stage slows them).
+    static void Breakdown(TextWriter o, GameEngine engine, RaylibRenderer r, int n, int frames)
+    {
+        Use(r, Way.Impostors);
+        var sw = new Stopwatch();
+        for (int w = 0; w < 10; w++) Step(engine, r, sw);
+        var profile = new RenderProfile();
+        r.Profile = profile;
+        double step = 0, total = 0;
+        for (int k = 0; k < frames; k++)
+        {
+            sw.Restart();
+            step += Step(engine, r, sw);
+            total += sw.Elapsed.TotalMilliseconds;
+        }
+        r.Profile = null;
+        var line = new System.Text.StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"{n,8} breakdown, mean ms of {frames} frames waiting for the driver at each stage ({total / frames:F1} ms a frame; in brackets the drawing thread's own time): step {step / frames:F1}");
+        foreach (RenderStage stage in Enum.GetValues<RenderStage>())
+            line.Append(CultureInfo.InvariantCulture, $", {stage.ToString().ToLowerInvariant()} {profile.Milliseconds(stage):F1} ({profile.ThreadMilliseconds(stage):F1})");
+        o.WriteLine(line.ToString());
+        line.Clear();
+        line.Append(CultureInfo.InvariantCulture, $"{n,8} shaded a frame, thousands of vertices / fragments:");
+        foreach (RenderStage stage in Enum.GetValues<RenderStage>())
+            if (profile.Vertices(stage) + profile.Fragments(stage) > 0)
+                line.Append(CultureInfo.InvariantCulture, $" {stage.ToString().ToLowerInvariant()} {profile.Vertices(stage) / 1000.0:F1} / {profile.Fragments(stage) / 1000.0:F0},");
+        o.WriteLine(line.ToString().TrimEnd(','));
+        line.Clear();
+        line.Append(CultureInfo.InvariantCulture, $"{n,8} bytes allocated a frame:");
+        foreach (RenderStage stage in Enum.GetValues<RenderStage>())
+            line.Append(CultureInfo.InvariantCulture, $" {stage.ToString().ToLowerInvariant()} {profile.Bytes(stage)},");
+        o.WriteLine(line.ToString().TrimEnd(','));
+    }
 
     static void Use(RaylibRenderer r, Way way)
     {

@@ -17,7 +17,8 @@ internal static class Shaders
             vec4 wp = m * vec4(vertexPosition, 1.0);
         """;
 
-    public const string LitInstancedVs = """
+    // With dither, a soldier crossing between its forms: lit like the rest, its alpha slot carrying its cover.
+    static string LitVertex(bool dither) => """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -26,9 +27,10 @@ internal static class Shaders
         out vec3 fragPos;
         out vec4 fragColor;
         flat out float fragUnlit;
+        """ + (dither ? "flat out float fragCover;\n" : "") + """
         void main()
         {
-        """ + InstanceUnpack + """
+        """ + InstanceUnpack + (dither ? "    fragCover = tint.a;\n    tint.a = 1.0;\n" : "") + """
             fragUnlit = tint.a > 1.5 ? 1.0 : 0.0;
             tint.a -= 2.0 * fragUnlit;
             fragPos = wp.xyz;
@@ -36,6 +38,9 @@ internal static class Shaders
             gl_Position = mvp * wp;
         }
         """;
+
+    public static readonly string LitInstancedVs = LitVertex(false);
+    public static readonly string LitDitherVs = LitVertex(true);
 
     public const string LitSingleVs = """
         #version 330
@@ -67,11 +72,24 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFs = """
+    // A 4x4 ordered dither for cross-fades between a soldier's two forms: an instance with cover c >= 0 shows
+    // on the pixels whose threshold is below c, one with -1 - c on the others, so the two forms never overlap.
+    const string Dither = """
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        bool shown(float cover)
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy) & 3;
+            float b = (bayer[p.y * 4 + p.x] + 0.5) / 16.0;
+            return cover >= 0.0 ? b < cover : b >= -1.0 - cover;
+        }
+        """;
+
+    static string LitFragment(bool dither) => """
         #version 330
         in vec3 fragPos;
         in vec4 fragColor;
         flat in float fragUnlit;
+        """ + (dither ? "flat in float fragCover;\n" + Dither : "") + """
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -83,6 +101,7 @@ internal static class Shaders
         """ + FogUniforms + """
         void main()
         {
+        """ + (dither ? "    if (!shown(fragCover)) discard;\n" : "") + """
             vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             vec4 base = fragColor * colDiffuse;
             vec3 c = base.rgb;
@@ -103,6 +122,10 @@ internal static class Shaders
             finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), base.a);
         }
         """;
+
+    public static readonly string LitFs = LitFragment(false);
+
+    public static readonly string LitDitherFs = LitFragment(true);
 
     public const string SpriteVs = """
         #version 330
@@ -147,41 +170,43 @@ internal static class Shaders
         }
         """;
 
-    // A far soldier: its picture cut out of the atlas. The quad's free z axis carries the picture's corner.
+    // A far soldier: its picture cut out of the atlas. The quad's free z axis carries the picture's corner and
+    // the texture coordinates per world unit, its x and y axes the quad's size. The quad is small, so its fog is
+    // taken at its corners: the fragment stage only samples and cuts out.
     public const string ImpostorVs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform vec2 cellSize;
-        out vec3 fragPos;
         out vec2 fragUv;
         out vec4 fragColor;
+        flat out float fragCover;
+        """ + FogUniforms + """
         void main()
         {
         """ + InstanceUnpack + """
-            fragUv = vec2(m[2][0], m[2][1]) + vertexTexCoord * cellSize;
-            fragPos = wp.xyz;
-            fragColor = tint;
+            fragUv = vec2(m[2][0], m[2][1]) + vertexTexCoord * vec2(length(m[0].xyz), length(m[1].xyz)) * m[2][2];
+            fragCover = tint.a;
+            fragColor = vec4(tint.rgb, fogAmount(wp.xyz));
             gl_Position = mvp * wp;
         }
         """;
 
-    public const string ImpostorFs = """
+    public static readonly string ImpostorFs = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragUv;
         in vec4 fragColor;
+        flat in float fragCover;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        """ + FogUniforms + """
+        uniform vec3 fogColor;
+        """ + Dither + """
         void main()
         {
             vec4 t = texture(texture0, fragUv);
-            if (t.a < 0.5) discard;
-            vec3 c = t.rgb * fragColor.rgb;
-            finalColor = vec4(mix(c, fogColor, fogAmount(fragPos)), 1.0);
+            if (t.a < 0.5 || !shown(fragCover)) discard;
+            finalColor = vec4(mix(t.rgb * fragColor.rgb, fogColor, fragColor.a), 1.0);
         }
         """;
 
