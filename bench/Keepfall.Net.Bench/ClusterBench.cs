@@ -9,86 +9,135 @@ using Orleans.Hosting;
 namespace Keepfall.Net.Bench;
 
 /// <summary>
-/// Three room server nodes of one cluster on this machine (each with its silo, localhost clustering),
-/// carrying the load of the single-server benchmark on every room, then a matchmaking storm: players
-/// pressing Battle through the three nodes within one second.
+/// Room servers under the single-server benchmark's load on every room, measured the same way whether
+/// they are three nodes of one cluster (each with its silo, localhost clustering; plus a matchmaking
+/// storm: players pressing Battle through the three nodes within one second) or one node alone:
 ///   dotnet run -c Release --project bench/Keepfall.Net.Bench -- cluster [--rooms 1500 --storm 1000 --seconds 15]
+///   dotnet run -c Release --project bench/Keepfall.Net.Bench -- single [--rooms 2000 --threads 1]
+/// What the servers add is read off probe rooms: the same rooms on the same servers are measured
+/// before the load arrives, under it, and after it has gone. Their devices are serviced the moment a
+/// datagram reaches them, so their delays are the servers' and the loopback's, not the harness's.
 /// </summary>
 static class ClusterBench
 {
-    const int Nodes = 3, Objects = 100, StreamRate = 3, CallsPerSecond = 30;
+    const int Objects = 100, StreamRate = 3, CallsPerSecond = 30;
+    const double Goal = 0.005, StormGoal = 0.5;
 
     sealed class Node
     {
         public required RoomServer Server;
-        public required ClusterNode Cluster;
-        public double Busy;
-        public string Address => Cluster.NodeId;
+        public ClusterNode? Cluster;
+        public string Address => $"127.0.0.1:{Server.Port}";
     }
 
-    public static int Run(string[] args)
+    /// <summary>A measured span: what the server loops did in it.</summary>
+    sealed class Span(int nodes, double from, double to)
     {
-        int rooms = 1500, storm = 1000;
-        double seconds = 15;
-        int processes = Math.Clamp(Environment.ProcessorCount / 4, 2, 4), workers = 2;
-        int probes = 18;
-        bool result = false;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        public readonly double From = from, To = to;
+        public readonly double[] Busy = new double[nodes];
+        // How long a datagram may wait for the server loop: the time between two polls.
+        public readonly Histogram[] PollGaps = Enumerable.Range(0, nodes).Select(_ => new Histogram()).ToArray();
+        public bool Holds(double t) => t >= From && t < To;
+    }
+
+    /// <summary>What the devices of every worker said about one span, with lookups per server.</summary>
+    sealed class Answers(List<string> lines)
+    {
+        public Histogram Merged(string kind, string address)
         {
-            int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            var h = new Histogram();
+            foreach (var w in lines.Select(l => l.Split(' ')).Where(w => w[0] == kind && w[1] == address)) h.Read(w.Skip(2));
+            return h;
+        }
+
+        public Histogram All(string kind)
+        {
+            var h = new Histogram();
+            foreach (var w in lines.Select(l => l.Split(' ')).Where(w => w[0] == kind)) h.Read(w.Skip(1));
+            return h;
+        }
+
+        public int Sum(string kind, int word) => lines.Select(l => l.Split(' ')).Where(w => w[0] == kind)
+            .Sum(w => int.Parse(w[word], CultureInfo.InvariantCulture));
+
+        public int Devices(string kind, string address) => lines.Select(l => l.Split(' ')).Where(w => w[0] == kind && w[1] == address)
+            .Sum(w => int.Parse(w[2], CultureInfo.InvariantCulture));
+
+        public List<string[]> Lines(string kind) => lines.Select(l => l.Split(' ')).Where(w => w[0] == kind).ToList();
+    }
+
+    public static int Run(string[] args, bool cluster)
+    {
+        int rooms = cluster ? 1500 : 2000, storm = cluster ? 1000 : 0, threads = 1;
+        double seconds = 15, idleSeconds = 10;
+        int processes = Math.Clamp(Environment.ProcessorCount / 4, 2, 4), workers = 4;
+        int probes = 18;
+        bool flushRelays = false;
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (args[i] == "--flush-relays")
+            {
+                flushRelays = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < 0)
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a whole number of 0 or more");
+                return 2;
+            }
             switch (args[i])
             {
                 case "--rooms": rooms = value; break;
                 case "--storm": storm = value; break;
                 case "--seconds": seconds = value; break;
-                case "--workers": workers = value; break;
-                case "--processes": processes = value; break;
-                case "--probes": probes = value; break;
+                case "--idle-seconds": idleSeconds = value; break;
+                case "--workers": workers = Math.Max(1, value); break;
+                case "--processes": processes = Math.Max(1, value); break;
+                case "--probes": probes = Math.Max(1, value); break;
+                case "--threads" when !cluster: threads = Math.Max(1, value); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
         }
-        Console.WriteLine($"Keepfall cluster of {Nodes} room servers on loopback, {Environment.ProcessorCount} cores, {processes} device processes of {workers} threads");
+        int nodeCount = cluster ? 3 : threads;
+        string what = cluster ? $"cluster of {nodeCount} room servers" : threads > 1 ? $"single node of {threads} room server threads" : "single room server";
+        Console.WriteLine($"Keepfall {what} on loopback, {Environment.ProcessorCount} cores; {processes} device processes of {workers} threads " +
+                          $"({(DeviceLoop.Blocking ? "woken by their sockets" : "polled every millisecond")})");
         // Delays on a shared machine say as much about its other work as about ours: show how busy it was.
-        if (File.Exists("/proc/loadavg")) Console.WriteLine($"machine load average at start: {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine($"load: {rooms} rooms of 2 devices, {Objects} streamed objects at {StreamRate} records/s, {CallsPerSecond} calls/s; storm: {storm} players in 1 s");
-        Console.WriteLine();
-        // A record waits from its write to the sender's next send tick, a fixed share per room: one room's p99
-        // is just its own share (seen from 2 to 10 ms). The baseline has as many rooms as the probes, each
-        // on a thread of its own, so both p99s are taken over a like spread of rooms.
-        var baseline = Scenario.Run(probes, Objects, StreamRate, CallsPerSecond, seconds: 10, workers: probes);
-        baseline.Print($"unloaded single server ({probes} rooms, a client thread each)");
+        Console.WriteLine($"machine load average at start: {LoadAverage()}");
+        Console.WriteLine($"load: {rooms} rooms of 2 devices, {Objects} streamed objects at {StreamRate} records/s, {CallsPerSecond} calls/s" +
+                          (storm > 0 ? $"; storm: {storm} players in 1 s" : "") + $"; {probes} probe rooms");
         Console.WriteLine();
 
         double started = Program.Now();
-        var nodes = StartNodes(rooms);
-        Console.WriteLine($"  cluster up in {Program.Now() - started:F1} s");
+        if (flushRelays) Console.WriteLine("  --flush-relays: relayed stream packets are sent at the end of the poll that relayed them (not the servers as they are)");
+        var nodes = cluster ? StartCluster(rooms + probes, flushRelays) : StartSingle(rooms + probes, threads, flushRelays);
+        Console.WriteLine($"  {(cluster ? "cluster" : "server")} up in {Program.Now() - started:F1} s");
         bool stop = false;
-        double busyFrom = double.MaxValue;
-        // How long a datagram may wait for the server loop: the time between two polls.
-        var serverGaps = nodes.Select(_ => new Histogram()).ToArray();
+        Span? span = null;
         var serverThreads = nodes.Select((n, i) => new Thread(() =>
         {
+            // As the server's own loop runs: poll, then sleep a millisecond.
             double last = Program.Now();
             while (!Volatile.Read(ref stop))
             {
                 double t0 = Program.Now();
-                if (t0 >= Volatile.Read(ref busyFrom)) serverGaps[i].Add(t0 - last);
+                var s = Volatile.Read(ref span);
+                bool measured = s is not null && s.Holds(t0);
+                if (measured) s!.PollGaps[i].Add(t0 - last);
                 last = t0;
                 n.Server.Poll();
-                double t1 = Program.Now();
-                if (t0 >= Volatile.Read(ref busyFrom)) n.Busy += t1 - t0;
+                if (measured) s!.Busy[i] += Program.Now() - t0;
                 Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = "server" }).ToList();
         foreach (var t in serverThreads) t.Start();
 
-        // The load: masters make their rooms on the node they enter through, second devices are matched
-        // by the cluster to any waiting room, so many of them are redirected. The devices run in worker
-        // processes of their own: in this one their threads and collections would pause the servers.
+        // The devices run in worker processes of their own: in this one their threads and collections would
+        // pause the servers. The probe rooms get a process of their own.
         var ports = string.Join(',', nodes.Select(n => n.Server.Port.ToString(CultureInfo.InvariantCulture)));
-        // The probe rooms get a process of their own, away from the load devices' busy threads and collections.
         int Slice(int total, int p) => total * Math.Min(p, processes) / processes;
         Worker Start(int p, int probeRooms) => Worker.Start(
             "--epoch", Program.Epoch.ToString(CultureInfo.InvariantCulture), "--ports", ports,
@@ -96,112 +145,179 @@ static class ClusterBench
             "--storm-from", $"{Slice(storm, p)}", "--storm", $"{Slice(storm, p + 1) - Slice(storm, p)}",
             "--storm-total", $"{storm}", "--workers", $"{workers}", "--objects", $"{Objects}",
             "--probes", $"{probeRooms}", "--stream-rate", $"{StreamRate}", "--calls", $"{CallsPerSecond}");
-        var procs = Enumerable.Range(0, processes).Select(p => Start(p, 0)).ToList();
-        procs.Add(Start(processes, probes));
+        var load = Enumerable.Range(0, processes).Select(p => Start(p, 0)).ToList();
+        var probe = Start(processes, probes);
+        var all = load.Append(probe).ToList();
+        bool result;
         try
         {
-            foreach (var w in procs) w.Expect("up", 60);
-            foreach (var w in procs) w.Send("masters");
-            foreach (var w in procs) w.Expect("masters", 100);
-            foreach (var w in procs) w.Send("others");
-            foreach (var w in procs) w.Expect("others", 200);
-            foreach (var w in procs) w.Send("probes");
-            foreach (var w in procs) w.Expect("probe-masters", 100);
-            foreach (var w in procs) w.Send("probe-others");
-            foreach (var w in procs) w.Expect("probes", 100);
+            foreach (var w in all) w.Expect("up", 60);
+            probe.Send("probes");
+            probe.Expect("probes", 100);
+            Thread.Sleep(1000);
+
+            // Before the load: the probe rooms alone on the same servers.
+            var before = Measure(nodes, [probe], idleSeconds, stormAt: null, s => Volatile.Write(ref span, s));
+
+            foreach (var w in load) w.Send("masters");
+            foreach (var w in load) w.Expect("masters", 100);
+            foreach (var w in load) w.Send("others");
+            foreach (var w in load) w.Expect("others", 200);
             Console.WriteLine($"  load set up in {Program.Now() - started:F1} s");
             Thread.Sleep(2000);
-
-            double from = Program.Now() + 0.5;
             // The storm comes in the middle of the measured span, on top of the load.
-            double stormAt = from + seconds / 3, to = from + seconds;
-            foreach (var w in procs) w.Send(FormattableString.Invariant($"measure {from:R} {stormAt:R} {to:R}"));
-            while (Program.Now() < from) Thread.Sleep(10);
-            Volatile.Write(ref busyFrom, from);
-            var dropsBefore = UdpReceiveDrops();
-            while (Program.Now() < to) Thread.Sleep(10);
-            var drops = UdpReceiveDrops() - dropsBefore;
-            var busy = nodes.Select(n => n.Busy).ToArray();
-            var gaps = serverGaps.Select(g => g.Quantile(0.99)).ToArray();
-            var lines = procs.SelectMany(w => w.ReadUntil("measured", 120)).ToList();
-            foreach (var w in procs) w.Send("finish");
-            lines.AddRange(procs.SelectMany(w => w.ReadUntil("done", 120)));
-            Volatile.Write(ref stop, true);
-            foreach (var t in serverThreads) t.Join();
+            var loaded = Measure(nodes, all, seconds, stormAt: storm > 0 ? seconds / 3 : null, s => Volatile.Write(ref span, s));
 
-            double span = to - from;
-            int roomsPlaying = lines.Where(l => l.StartsWith("playing ")).Sum(l => int.Parse(l[8..], CultureInfo.InvariantCulture));
-            Histogram Merged(string kind, string address)
-            {
-                var h = new Histogram();
-                foreach (var l in lines.Select(l => l.Split(' ')).Where(w => w[0] == kind && w[1] == address)) h.Read(l.Skip(2));
-                return h;
-            }
-            var clientGap = new Histogram();
-            foreach (var l in lines.Where(l => l.StartsWith("gap "))) clientGap.Read(l.Split(' ').Skip(1));
-            var probeGap = new Histogram();
-            foreach (var l in lines.Where(l => l.StartsWith("probe-gap "))) probeGap.Read(l.Split(' ').Skip(1));
-            Console.WriteLine($"== loaded cluster ({rooms} rooms, {2 * rooms} devices in {processes} worker processes of {workers} threads), " +
-                              $"measured {span:F1} s, {roomsPlaying} rooms playing");
-            Console.WriteLine($"  client threads: p99 time between two services of a device {1000 * clientGap.Quantile(0.99):F2} ms, max {1000 * clientGap.Max:F1} ms");
-            Console.WriteLine($"  probe devices ({probes} rooms in a process of their own, a thread each): p99 time between two services {1000 * probeGap.Quantile(0.99):F2} ms, max {1000 * probeGap.Max:F1} ms");
-            Console.WriteLine("  per node: the load's devices (their client threads' queuing included), then the probe rooms (what the servers add)");
-            // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
-            if (drops >= 0) Console.WriteLine($"  UDP datagrams dropped by the kernel for full receive buffers while measuring (whole machine): {drops:N0}");
-            bool ok = roomsPlaying == rooms;
-            for (int n = 0; n < Nodes; n++)
-            {
-                string address = nodes[n].Address;
-                int count = lines.Where(l => l.StartsWith($"devices {address} ")).Sum(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture));
-                var streams = Merged("stream", address).ToDelays();
-                var calls = Merged("call", address).ToDelays();
-                double addedStream = streams.P99 - baseline.Streams.P99, addedCall = calls.P99 - baseline.Calls.P99;
-                Console.WriteLine($"  node {address}: {count} devices, server thread busy {100 * busy[n] / span:F1} %, p99 time between two polls {1000 * gaps[n]:F2} ms");
-                Console.WriteLine($"    stream record delay: {streams}; added p99 {1000 * addedStream:F2} ms");
-                Console.WriteLine($"    call delay: {calls}; added p99 {1000 * addedCall:F2} ms");
-                var probeStreams = Merged("probe-stream", address).ToDelays();
-                var probeCalls = Merged("probe-call", address).ToDelays();
-                double probeStream = probeStreams.P99 - baseline.Streams.P99, probeCall = probeCalls.P99 - baseline.Calls.P99;
-                Console.WriteLine($"    probe record delay: {probeStreams}; added p99 {1000 * probeStream:F2} ms");
-                Console.WriteLine($"    probe call delay: {probeCalls}; added p99 {1000 * probeCall:F2} ms");
-                // The goal is on what the servers add; the load's own figures are bound by how fast this
-                // machine can service thousands of simulated devices.
-                // A baseline above the loaded figure says the baseline is off (its rooms' send-tick timing), not that
-                // the servers took delay away: then there is no verdict, and the goal is not counted as met.
-                bool sound = probeStream >= 0 && probeCall >= 0;
-                if (!sound) Console.WriteLine("    the unloaded baseline is above the loaded figure: no verdict on what the servers add");
-                ok &= sound && probeStream <= 0.005 && probeCall <= 0.005;
-            }
+            foreach (var w in load) w.Send("finish");
+            foreach (var w in load) w.Expect("done", 60);
+            foreach (var w in load) w.Dispose();
+            Thread.Sleep(2000);
+            // After the load has gone: the same probe rooms again, so the baseline's own spread shows.
+            var after = Measure(nodes, [probe], idleSeconds, stormAt: null, s => Volatile.Write(ref span, s));
+            probe.Send("finish");
+            probe.Expect("done", 60);
 
-            var stormLine = lines.Where(l => l.StartsWith("storm ")).Select(l => l.Split(' ')).ToList();
-            var matched = stormLine.SelectMany(w => w.Skip(3)).Where(x => x.Length > 0).Select(x => (float)double.Parse(x, CultureInfo.InvariantCulture)).ToList();
-            var toFull = Delays.Of(matched);
-            int redirected = stormLine.Sum(w => int.Parse(w[1], CultureInfo.InvariantCulture));
-            int failed = stormLine.Sum(w => int.Parse(w[2], CultureInfo.InvariantCulture));
-            Console.WriteLine($"== storm: {storm} players over 1 s through {Nodes} nodes");
-            Console.WriteLine($"  in a full room: {matched.Count} of {storm}; {redirected} redirected to another node; {failed} failed");
-            Console.WriteLine($"  time from pressing Battle to a full room: {toFull}");
-            ok &= matched.Count == storm && toFull.P99 <= 0.5;
-            result = ok;
+            result = Print(nodes, rooms, processes, workers, probes, storm, before, loaded, after);
         }
         finally
         {
-            foreach (var w in procs) w.Dispose();
+            foreach (var w in all) w.Dispose();
             Volatile.Write(ref stop, true);
-        }
-
-        // The first node holds the membership of localhost clustering: it goes last.
-        foreach (var n in Enumerable.Reverse(nodes))
-        {
-            n.Server.Stop();
-            n.Cluster.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            foreach (var t in serverThreads) t.Join();
+            // The first node holds the membership of localhost clustering: it goes last.
+            foreach (var n in Enumerable.Reverse(nodes))
+            {
+                n.Server.Stop();
+                n.Cluster?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         Console.WriteLine($"goals met: {(result ? "yes" : "NO")}");
         return result ? 0 : 1;
     }
 
-    static List<Node> StartNodes(int rooms)
+    sealed record Measured(Span Span, Answers Answers, long Drops, string Load);
+
+    static Measured Measure(List<Node> nodes, List<Worker> workers, double seconds, double? stormAt, Action<Span> use)
     {
+        double from = Program.Now() + 0.5, to = from + seconds;
+        var span = new Span(nodes.Count, from, to);
+        use(span);
+        string storm = stormAt is { } s ? (from + s).ToString("R", CultureInfo.InvariantCulture) : "none";
+        foreach (var w in workers) w.Send(FormattableString.Invariant($"window {from:R} {to:R} {storm}"));
+        while (Program.Now() < from) Thread.Sleep(10);
+        var dropsBefore = UdpReceiveDrops();
+        while (Program.Now() < to) Thread.Sleep(10);
+        long drops = UdpReceiveDrops() - dropsBefore;
+        string loadAverage = LoadAverage();
+        var lines = workers.SelectMany(w => w.ReadUntil("window", 120)).ToList();
+        return new Measured(span, new Answers(lines), drops, loadAverage);
+    }
+
+    static bool Print(List<Node> nodes, int rooms, int processes, int workers, int probes, int storm,
+        Measured before, Measured loaded, Measured after)
+    {
+        var a = loaded.Answers;
+        double span = loaded.Span.To - loaded.Span.From;
+        int playing = a.Sum("playing", 1), probesPlaying = a.Sum("playing", 2);
+        Console.WriteLine();
+        Console.WriteLine($"== loaded ({rooms} rooms, {2 * rooms} devices in {processes} worker processes of {workers} threads), " +
+                          $"measured {span:F1} s, {playing} of {rooms} rooms and {probesPlaying} of {probes} probe rooms playing");
+        Console.WriteLine($"  load average at its end: {loaded.Load}");
+        var queued = a.All("queued");
+        Console.WriteLine($"  load devices: p99 wait behind the other devices of their thread once a datagram is there {Ms(queued.Quantile(0.99))} ms, max {Ms(queued.Max)} ms");
+        // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
+        if (loaded.Drops >= 0) Console.WriteLine($"  UDP datagrams dropped by the kernel for full receive buffers (whole machine): " +
+                                                 $"{before.Drops:N0} before, {loaded.Drops:N0} loaded, {after.Drops:N0} after");
+        Console.WriteLine($"  probe rooms measured before the load ({before.Span.To - before.Span.From:F0} s, load average {before.Load}) " +
+                          $"and after it ({after.Span.To - after.Span.From:F0} s, load average {after.Load})");
+        Console.WriteLine("  added = probe p99 under load - the lower of the probes' p99 before and after; goal: at most 5 ms. Where that");
+        Console.WriteLine("  baseline is above the loaded figure it cannot be subtracted, and the loaded p99 itself (which includes the");
+        Console.WriteLine("  loopback and the devices' own hops) is held to the goal instead");
+        bool ok = playing == rooms && probesPlaying == probes;
+        double Share(Measured m, int n) => m.Span.Busy[n] / (m.Span.To - m.Span.From);
+        for (int n = 0; n < nodes.Count; n++)
+        {
+            string address = nodes[n].Address;
+            Console.WriteLine($"  node {address}: {a.Devices("devices", address)} load devices, {a.Devices("probe-devices", address)} probe devices; " +
+                              $"server thread busy {Pct(Share(before, n))} / {Pct(Share(loaded, n))} / {Pct(Share(after, n))} % (before / loaded / after), " +
+                              $"p99 time between two polls {Ms(before.Span.PollGaps[n].Quantile(0.99))} / {Ms(loaded.Span.PollGaps[n].Quantile(0.99))} / " +
+                              $"{Ms(after.Span.PollGaps[n].Quantile(0.99))} ms");
+            Console.WriteLine($"    load records: {a.Merged("stream", address).ToDelays()}");
+            Console.WriteLine($"    load calls:   {a.Merged("call", address).ToDelays()}");
+            bool nodeOk = true;
+            foreach (var (kind, name) in new[] { ("probe-stream", "records"), ("probe-call", "calls") })
+            {
+                var idle0 = before.Answers.Merged(kind, address).ToDelays();
+                var busy = a.Merged(kind, address).ToDelays();
+                var idle1 = after.Answers.Merged(kind, address).ToDelays();
+                double baseline = Math.Min(idle0.P99, idle1.P99), added = busy.P99 - baseline;
+                bool sound = added >= 0;
+                bool met = busy.Count > 0 && idle0.Count > 0 && idle1.Count > 0 && (sound ? added : busy.P99) <= Goal;
+                nodeOk &= met;
+                Console.WriteLine($"    probe {name,-7}: p99 before {Ms(idle0.P99)}, loaded {Ms(busy.P99)}, after {Ms(idle1.P99)} ms " +
+                                  $"(medians {Ms(idle0.Median)} / {Ms(busy.Median)} / {Ms(idle1.Median)}); " +
+                                  (sound ? $"added p99 {Ms(added)} ms" : $"baseline above loaded by {Ms(-added)} ms, loaded p99 {Ms(busy.P99)} ms") +
+                                  $": {(met ? "met" : "NOT met")}");
+            }
+            Console.WriteLine($"    verdict for node {address}: {(nodeOk ? "delay goal met" : "delay goal NOT met")}");
+            ok &= nodeOk;
+        }
+
+        if (storm > 0)
+        {
+            var lines = a.Lines("storm");
+            var times = lines.SelectMany(w => w.Skip(3)).Where(x => x.Length > 0).Select(x => (float)double.Parse(x, CultureInfo.InvariantCulture)).ToList();
+            var toFull = Delays.Of(times);
+            int redirected = lines.Sum(w => int.Parse(w[1], CultureInfo.InvariantCulture));
+            int failed = lines.Sum(w => int.Parse(w[2], CultureInfo.InvariantCulture));
+            bool met = times.Count == storm && toFull.P99 <= StormGoal;
+            Console.WriteLine($"== storm: {storm} players over 1 s through {nodes.Count} nodes");
+            Console.WriteLine($"  in a full room: {times.Count} of {storm}; {redirected} redirected to another node; {failed} failed");
+            Console.WriteLine($"  time from pressing Battle to a full room: {toFull}; goal p99 at most 500 ms: {(met ? "met" : "NOT met")}");
+            ok &= met;
+        }
+        return ok;
+    }
+
+    static string Ms(double seconds) => (1000 * seconds).ToString("F2", CultureInfo.InvariantCulture);
+    static string Pct(double share) => (100 * share).ToString("F1", CultureInfo.InvariantCulture);
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    static ServerSettings Settings(int rooms, bool flushRelays)
+    {
+        var settings = new ServerSettings
+        {
+            BindAddress = "127.0.0.1",
+            MaxClients = 2 * rooms + 2048,
+            MaxRooms = rooms + 2048,
+            // Every simulated device comes from this machine.
+            MaxConnectionsPerAddress = int.MaxValue,
+            Udp = new LiteNetOptions { DisconnectTimeoutMs = 15000, IPv6 = false },
+            Clock = Program.Now,
+            Log = line => { if (!line.Contains("listening")) Console.WriteLine("  " + line); },
+        };
+        if (flushRelays) settings.TransportFactory = () => new FlushingTransport(new LiteNetServerTransport(settings.Udp));
+        return settings;
+    }
+
+    /// <summary>One node: a room server, or several sharing one matchmaking as Keepfall.Server --threads runs them.</summary>
+    static List<Node> StartSingle(int rooms, int threads, bool flushRelays)
+    {
+        var settings = Enumerable.Range(0, threads).Select(_ => Settings(rooms, flushRelays)).ToList();
+        var nodes = settings.Select(s => new Node { Server = new RoomServer(s) }).ToList();
+        foreach (var n in nodes)
+            if (!n.Server.Start(0)) throw new InvalidOperationException("room server did not start");
+        if (threads > 1)
+        {
+            var shards = new LocalShards(nodes.Select(n => n.Server.Port).ToList(), i => nodes[i].Server.GetStats().Clients, Program.Now);
+            for (int i = 0; i < threads; i++) settings[i].Matchmaker = shards.For(i);
+        }
+        return nodes;
+    }
+
+    static List<Node> StartCluster(int rooms, bool flushRelays)
+    {
+        const int Nodes = 3;
         var nodes = new List<Node>();
         int primary = ClusterNode.FreeTcpPort(IPAddress.Loopback);
         var secret = ClusterSecret.FromText(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
@@ -209,16 +325,7 @@ static class ClusterBench
         {
             int siloPort = i == 0 ? primary : ClusterNode.FreeTcpPort(IPAddress.Loopback);
             int gateway = ClusterNode.FreeTcpPort(IPAddress.Loopback);
-            var settings = new ServerSettings
-            {
-                BindAddress = "127.0.0.1",
-                MaxClients = 2 * rooms + 2048,
-                MaxRooms = rooms + 2048,
-                MaxConnectionsPerAddress = int.MaxValue,
-                Udp = new LiteNetOptions { DisconnectTimeoutMs = 15000, IPv6 = false },
-                Clock = Program.Now,
-                Log = line => { if (!line.Contains("listening")) Console.WriteLine("  " + line); },
-            };
+            var settings = Settings(rooms, flushRelays);
             var server = new RoomServer(settings);
             if (!server.Start(0)) throw new InvalidOperationException("room server did not start");
             var cluster = ClusterNode.StartAsync(new ClusterNodeOptions
@@ -231,7 +338,7 @@ static class ClusterBench
             settings.Matchmaker = cluster;
             nodes.Add(new Node { Server = server, Cluster = cluster });
         }
-        if (!nodes[0].Cluster.WaitForNodesAsync(Nodes, TimeSpan.FromSeconds(20)).GetAwaiter().GetResult())
+        if (!nodes[0].Cluster!.WaitForNodesAsync(Nodes, TimeSpan.FromSeconds(20)).GetAwaiter().GetResult())
             throw new TimeoutException("bench set-up: the directory does not list every node");
         return nodes;
     }
@@ -255,9 +362,9 @@ static class ClusterBench
     }
 
     /// <summary>A player who presses Battle once and waits for an opponent.</summary>
-    internal sealed class StormPlayer : INetObjectHost
+    internal sealed class StormPlayer : INetObjectHost, ILoopDevice
     {
-        public readonly NetClient Client;
+        public NetClient Client { get; }
         readonly int _port;
         public volatile bool Failed;
         public double StartAt = double.MaxValue, FullAt;
@@ -280,6 +387,8 @@ static class ClusterBench
             Client.CreateRoomFailed += () => Failed = true;
             Client.Disconnected += _ => Failed = true;
         }
+
+        public double NextDue => _started ? double.MaxValue : StartAt;
 
         public bool Redirected => _firstServer is not null && Client.ServerAddress != _firstServer;
 

@@ -13,7 +13,8 @@ namespace Keepfall.Net.Bench;
 /// from a record's write (or a call's send) to its delivery on the other device, the server
 /// thread's busy share, and the bytes per streamed object per record.
 ///   dotnet run -c Release --project bench/Keepfall.Net.Bench [-- --rooms 500 --objects 100 --seconds 20]
-/// With "cluster" first it runs three nodes of a cluster instead (see ClusterBench).
+/// With "cluster" first it runs three nodes of a cluster instead, with "single" one node of 2,000 rooms,
+/// both measured with probe rooms (see ClusterBench).
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "cluster") return ClusterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] is "cluster" or "single") return ClusterBench.Run(args[1..], cluster: args[0] == "cluster");
         if (args.Length > 0 && args[0] == ClusterWorker.Flag) return ClusterWorker.Run(args[1..]);
         int rooms = 500, objects = 100, streamRate = 3, callsPerSecond = 30;
         double seconds = 20;
@@ -235,10 +236,10 @@ sealed class Scenario
 }
 
 /// <summary>One device: its client, a stand-in game, and what it measured.</summary>
-sealed class BenchDevice : INetObjectHost
+sealed class BenchDevice : INetObjectHost, ILoopDevice
 {
     public readonly bool Master;
-    public readonly NetClient Client;
+    public NetClient Client { get; }
     readonly int _port, _objects, _streamRate;
     readonly double _callInterval;
     readonly Random _rng = new(7);
@@ -284,6 +285,8 @@ sealed class BenchDevice : INetObjectHost
 
     public void Go() => _go = true;
 
+    public double NextDue => _units.Count > 0 ? Math.Min(_nextCall, _retryJoin) : _go && !_started ? 0 : _retryJoin;
+
     bool Measuring(double now) => now >= MeasureFrom && now < MeasureTo;
 
     public void Step(double now)
@@ -293,6 +296,8 @@ sealed class BenchDevice : INetObjectHost
             _started = true;
             Client.Connect("bench", "127.0.0.1", _port);
         }
+        // The call is made before the service that sends it, so no frame's wait is counted as the server's.
+        Call(now);
         Client.Service();
         if (now >= _retryJoin)
         {
@@ -311,7 +316,11 @@ sealed class BenchDevice : INetObjectHost
             }
             _nextCall = now + _rng.NextDouble() * _callInterval;
         }
-        if (_units.Count == 0 || now < _nextCall) return;
+    }
+
+    void Call(double now)
+    {
+        if (_units.Count < 5 || now < _nextCall || !Client.InRoom || Client.PlayerCount < 2) return;
         _nextCall += _callInterval;
         if (_nextCall < now) _nextCall = now + _callInterval;
         if (Master)
@@ -338,7 +347,7 @@ sealed class BenchDevice : INetObjectHost
     void RecordCall(float sentAt)
     {
         double now = Program.Now();
-        if (Measuring(sentAt)) CallDelays.Add((float)(now - sentAt));
+        if (Measuring(sentAt)) lock (CallDelays) CallDelays.Add((float)(now - sentAt));
     }
 
     public void DestroyObject(NetView view) { }
@@ -367,7 +376,7 @@ sealed class BenchDevice : INetObjectHost
             stream.ReceiveQuaternion();
             stream.ReceiveBool();
             double now = Program.Now();
-            if (device.Measuring(written)) device.StreamDelays.Add((float)(now - written));
+            if (device.Measuring(written)) lock (device.StreamDelays) device.StreamDelays.Add((float)(now - written));
         }
     }
 }
