@@ -26,6 +26,7 @@ static class ClusterBench
     sealed class Node
     {
         public required RoomServer Server;
+        public required ServerTap Tap;
         public ClusterNode? Cluster;
         public string Address => $"127.0.0.1:{Server.Port}";
     }
@@ -37,6 +38,8 @@ static class ClusterBench
         public readonly double[] Busy = new double[nodes];
         // How long a datagram may wait for the server loop: the time between two polls.
         public readonly Histogram[] PollGaps = Enumerable.Range(0, nodes).Select(_ => new Histogram()).ToArray();
+        // From a record's write to the server's poll handing it on (see ServerTap).
+        public readonly Histogram[] HandedOn = new Histogram[nodes];
         public bool Holds(double t) => t >= From && t < To;
     }
 
@@ -202,12 +205,15 @@ static class ClusterBench
         double from = Program.Now() + 0.5, to = from + seconds;
         var span = new Span(nodes.Count, from, to);
         use(span);
+        foreach (var n in nodes) n.Tap.Measure(from, to);
         string storm = stormAt is { } s ? (from + s).ToString("R", CultureInfo.InvariantCulture) : "none";
         foreach (var w in workers) w.Send(FormattableString.Invariant($"window {from:R} {to:R} {storm}"));
         while (Program.Now() < from) Thread.Sleep(10);
         var dropsBefore = UdpReceiveDrops();
         while (Program.Now() < to) Thread.Sleep(10);
         long drops = UdpReceiveDrops() - dropsBefore;
+        Thread.Sleep(300); // the last measured records reach the servers
+        for (int n = 0; n < nodes.Count; n++) span.HandedOn[n] = nodes[n].Tap.Measure(double.MaxValue, double.MaxValue);
         string loadAverage = LoadAverage();
         var lines = workers.SelectMany(w => w.ReadUntil("window", 120)).ToList();
         return new Measured(span, new Answers(lines), drops, loadAverage);
@@ -230,35 +236,37 @@ static class ClusterBench
                                                  $"{before.Drops:N0} before, {loaded.Drops:N0} loaded, {after.Drops:N0} after");
         Console.WriteLine($"  probe rooms measured before the load ({before.Span.To - before.Span.From:F0} s, load average {before.Load}) " +
                           $"and after it ({after.Span.To - after.Span.From:F0} s, load average {after.Load})");
-        Console.WriteLine("  added = probe p99 under load - the lower of the probes' p99 before and after; goal: at most 5 ms. Where that");
-        Console.WriteLine("  baseline is above the loaded figure it cannot be subtracted, and the loaded p99 itself (which includes the");
-        Console.WriteLine("  loopback and the devices' own hops) is held to the goal instead");
+        // Records and calls take the same hops. A quiet server, though, leaves a relayed record to its transport's
+        // next update (up to 15 ms) unless a reliable frame goes out in the same poll, while a loaded one always has
+        // one: the records' own quiet figure is not a floor for the loaded one. A call is always sent at once.
+        Console.WriteLine("  baseline = the lower of the probe calls' p99 before and after the load, the same hops on the same servers");
+        Console.WriteLine("  (quiet servers hold relayed records up to 15 ms, loaded ones do not: the records' own quiet figure is no floor);");
+        Console.WriteLine("  added = probe p99 under load - baseline; goal: at most 5 ms for records and for calls on every node");
         bool ok = playing == rooms && probesPlaying == probes;
         double Share(Measured m, int n) => m.Span.Busy[n] / (m.Span.To - m.Span.From);
+        string Three(Func<Measured, double> f) => $"{f(before)} / {f(loaded)} / {f(after)}";
         for (int n = 0; n < nodes.Count; n++)
         {
             string address = nodes[n].Address;
-            Console.WriteLine($"  node {address}: {a.Devices("devices", address)} load devices, {a.Devices("probe-devices", address)} probe devices; " +
-                              $"server thread busy {Pct(Share(before, n))} / {Pct(Share(loaded, n))} / {Pct(Share(after, n))} % (before / loaded / after), " +
-                              $"p99 time between two polls {Ms(before.Span.PollGaps[n].Quantile(0.99))} / {Ms(loaded.Span.PollGaps[n].Quantile(0.99))} / " +
-                              $"{Ms(after.Span.PollGaps[n].Quantile(0.99))} ms");
+            Console.WriteLine($"  node {address}: {a.Devices("devices", address)} load devices, {a.Devices("probe-devices", address)} probe devices " +
+                              "(figures before / loaded / after)");
+            Console.WriteLine($"    server thread busy {Three(m => Math.Round(100 * Share(m, n), 1))} %; p99 time between two polls " +
+                              $"{Three(m => Math.Round(1000 * m.Span.PollGaps[n].Quantile(0.99), 2))} ms; " +
+                              $"p99 from a record's write to the server's poll handing it on {Three(m => Math.Round(1000 * m.Span.HandedOn[n].Quantile(0.99), 2))} ms");
             Console.WriteLine($"    load records: {a.Merged("stream", address).ToDelays()}");
             Console.WriteLine($"    load calls:   {a.Merged("call", address).ToDelays()}");
-            bool nodeOk = true;
-            foreach (var (kind, name) in new[] { ("probe-stream", "records"), ("probe-call", "calls") })
-            {
-                var idle0 = before.Answers.Merged(kind, address).ToDelays();
-                var busy = a.Merged(kind, address).ToDelays();
-                var idle1 = after.Answers.Merged(kind, address).ToDelays();
-                double baseline = Math.Min(idle0.P99, idle1.P99), added = busy.P99 - baseline;
-                bool sound = added >= 0;
-                bool met = busy.Count > 0 && idle0.Count > 0 && idle1.Count > 0 && (sound ? added : busy.P99) <= Goal;
-                nodeOk &= met;
-                Console.WriteLine($"    probe {name,-7}: p99 before {Ms(idle0.P99)}, loaded {Ms(busy.P99)}, after {Ms(idle1.P99)} ms " +
-                                  $"(medians {Ms(idle0.Median)} / {Ms(busy.Median)} / {Ms(idle1.Median)}); " +
-                                  (sound ? $"added p99 {Ms(added)} ms" : $"baseline above loaded by {Ms(-added)} ms, loaded p99 {Ms(busy.P99)} ms") +
-                                  $": {(met ? "met" : "NOT met")}");
-            }
+            Delays Of(Measured m, string kind) => m.Answers.Merged(kind, address).ToDelays();
+            var records = (Of(before, "probe-stream"), Of(loaded, "probe-stream"), Of(after, "probe-stream"));
+            var calls = (Of(before, "probe-call"), Of(loaded, "probe-call"), Of(after, "probe-call"));
+            foreach (var (name, d) in new[] { ("records", records), ("calls", calls) })
+                Console.WriteLine($"    probe {name,-7}: p99 {Ms(d.Item1.P99)} / {Ms(d.Item2.P99)} / {Ms(d.Item3.P99)} ms, " +
+                                  $"median {Ms(d.Item1.Median)} / {Ms(d.Item2.Median)} / {Ms(d.Item3.Median)} ms");
+            double baseline = Math.Min(calls.Item1.P99, calls.Item3.P99);
+            double addedRecords = records.Item2.P99 - baseline, addedCalls = calls.Item2.P99 - baseline;
+            bool measured = new[] { records.Item2, calls.Item1, calls.Item2, calls.Item3 }.All(d => d.Count > 0);
+            bool nodeOk = measured && addedRecords <= Goal && addedCalls <= Goal;
+            Console.WriteLine($"    baseline {Ms(baseline)} ms; added p99: records {Ms(addedRecords)} ms ({(measured && addedRecords <= Goal ? "met" : "NOT met")}), " +
+                              $"calls {Ms(addedCalls)} ms ({(measured && addedCalls <= Goal ? "met" : "NOT met")})");
             Console.WriteLine($"    verdict for node {address}: {(nodeOk ? "delay goal met" : "delay goal NOT met")}");
             ok &= nodeOk;
         }
@@ -283,7 +291,8 @@ static class ClusterBench
     static string Pct(double share) => (100 * share).ToString("F1", CultureInfo.InvariantCulture);
     static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    static ServerSettings Settings(int rooms, bool flushRelays)
+    /// <summary>A room server on the bench's settings, its transport tapped.</summary>
+    static (RoomServer Server, ServerTap Tap, ServerSettings Settings) NewServer(int rooms, bool flushRelays)
     {
         var settings = new ServerSettings
         {
@@ -296,15 +305,18 @@ static class ClusterBench
             Clock = Program.Now,
             Log = line => { if (!line.Contains("listening")) Console.WriteLine("  " + line); },
         };
-        if (flushRelays) settings.TransportFactory = () => new FlushingTransport(new LiteNetServerTransport(settings.Udp));
-        return settings;
+        ServerTap? tap = null;
+        settings.TransportFactory = () => tap = new ServerTap(new LiteNetServerTransport(settings.Udp), flushRelays);
+        var server = new RoomServer(settings);
+        return (server, tap!, settings);
     }
 
     /// <summary>One node: a room server, or several sharing one matchmaking as Keepfall.Server --threads runs them.</summary>
     static List<Node> StartSingle(int rooms, int threads, bool flushRelays)
     {
-        var settings = Enumerable.Range(0, threads).Select(_ => Settings(rooms, flushRelays)).ToList();
-        var nodes = settings.Select(s => new Node { Server = new RoomServer(s) }).ToList();
+        var made = Enumerable.Range(0, threads).Select(_ => NewServer(rooms, flushRelays)).ToList();
+        var settings = made.Select(m => m.Settings).ToList();
+        var nodes = made.Select(m => new Node { Server = m.Server, Tap = m.Tap }).ToList();
         foreach (var n in nodes)
             if (!n.Server.Start(0)) throw new InvalidOperationException("room server did not start");
         if (threads > 1)
@@ -325,8 +337,7 @@ static class ClusterBench
         {
             int siloPort = i == 0 ? primary : ClusterNode.FreeTcpPort(IPAddress.Loopback);
             int gateway = ClusterNode.FreeTcpPort(IPAddress.Loopback);
-            var settings = Settings(rooms, flushRelays);
-            var server = new RoomServer(settings);
+            var (server, tap, settings) = NewServer(rooms, flushRelays);
             if (!server.Start(0)) throw new InvalidOperationException("room server did not start");
             var cluster = ClusterNode.StartAsync(new ClusterNodeOptions
             {
@@ -336,7 +347,7 @@ static class ClusterBench
                 Log = line => Console.WriteLine("  " + line),
             }, () => server.GetStats() is var s ? new NodeLoad(s.Rooms, s.Clients) : default).GetAwaiter().GetResult();
             settings.Matchmaker = cluster;
-            nodes.Add(new Node { Server = server, Cluster = cluster });
+            nodes.Add(new Node { Server = server, Tap = tap, Cluster = cluster });
         }
         if (!nodes[0].Cluster!.WaitForNodesAsync(Nodes, TimeSpan.FromSeconds(20)).GetAwaiter().GetResult())
             throw new TimeoutException("bench set-up: the directory does not list every node");
