@@ -40,6 +40,8 @@ static class ClusterBench
         public readonly Histogram[] PollGaps = Enumerable.Range(0, nodes).Select(_ => new Histogram()).ToArray();
         // From a record's write to the server's poll handing it on (see ServerTap).
         public readonly Histogram[] HandedOn = new Histogram[nodes];
+        public long Records, Calls, GcCount;
+        public TimeSpan GcPause;
         public bool Holds(double t) => t >= From && t < To;
     }
 
@@ -210,8 +212,17 @@ static class ClusterBench
         foreach (var w in workers) w.Send(FormattableString.Invariant($"window {from:R} {to:R} {storm}"));
         while (Program.Now() < from) Thread.Sleep(10);
         var dropsBefore = UdpReceiveDrops();
+        (long Records, long Calls) Relayed() => (nodes.Sum(n => n.Server.GetStats().StreamRecordsRelayed), nodes.Sum(n => n.Server.GetStats().CallsRelayed));
+        var relayed = Relayed();
+        // The servers share this process's collector: its pauses stop their threads.
+        var pause = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
         while (Program.Now() < to) Thread.Sleep(10);
         long drops = UdpReceiveDrops() - dropsBefore;
+        span.GcPause = GC.GetTotalPauseDuration() - pause;
+        span.GcCount = GC.CollectionCount(0) - collections;
+        var now = Relayed();
+        (span.Records, span.Calls) = (now.Records - relayed.Records, now.Calls - relayed.Calls);
         Thread.Sleep(300); // the last measured records reach the servers
         for (int n = 0; n < nodes.Count; n++) span.HandedOn[n] = nodes[n].Tap.Measure(double.MaxValue, double.MaxValue);
         string loadAverage = LoadAverage();
@@ -229,6 +240,12 @@ static class ClusterBench
         Console.WriteLine($"== loaded ({rooms} rooms, {2 * rooms} devices in {processes} worker processes of {workers} threads), " +
                           $"measured {span:F1} s, {playing} of {rooms} rooms and {probesPlaying} of {probes} probe rooms playing");
         Console.WriteLine($"  load average at its end: {loaded.Load}");
+        double offered = (rooms + probes) * (double)Objects * StreamRate, offeredCalls = (rooms + probes) * (double)CallsPerSecond;
+        bool keptUp = loaded.Span.Records / span > 0.97 * offered && loaded.Span.Calls / span > 0.97 * offeredCalls;
+        Console.WriteLine($"  relayed {loaded.Span.Records / span:N0} records/s of {offered:N0} offered, {loaded.Span.Calls / span:N0} calls/s of {offeredCalls:N0}: " +
+                          $"kept up {(keptUp ? "yes" : "NO")}");
+        Console.WriteLine($"  collections in the servers' process: {before.Span.GcCount} / {loaded.Span.GcCount} / {after.Span.GcCount} (before / loaded / after), " +
+                          $"paused {before.Span.GcPause.TotalMilliseconds:F0} / {loaded.Span.GcPause.TotalMilliseconds:F0} / {after.Span.GcPause.TotalMilliseconds:F0} ms");
         var queued = a.All("queued");
         Console.WriteLine($"  load devices: p99 wait behind the other devices of their thread once a datagram is there {Ms(queued.Quantile(0.99))} ms, max {Ms(queued.Max)} ms");
         // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
@@ -242,7 +259,7 @@ static class ClusterBench
         Console.WriteLine("  baseline = the lower of the probe calls' p99 before and after the load, the same hops on the same servers");
         Console.WriteLine("  (quiet servers hold relayed records up to 15 ms, loaded ones do not: the records' own quiet figure is no floor);");
         Console.WriteLine("  added = probe p99 under load - baseline; goal: at most 5 ms for records and for calls on every node");
-        bool ok = playing == rooms && probesPlaying == probes;
+        bool ok = playing == rooms && probesPlaying == probes && keptUp;
         double Share(Measured m, int n) => m.Span.Busy[n] / (m.Span.To - m.Span.From);
         string Three(Func<Measured, double> f) => $"{f(before)} / {f(loaded)} / {f(after)}";
         for (int n = 0; n < nodes.Count; n++)

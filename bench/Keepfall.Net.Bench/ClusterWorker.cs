@@ -10,7 +10,10 @@ namespace Keepfall.Net.Bench;
 sealed class Histogram
 {
     const double Step = 1e-5;
-    readonly long[] _counts = new long[200_000];
+    const int Steps = 200_000;
+    /// <summary>Longer delays are counted in the top step.</summary>
+    public const double Top = (Steps - 1) * Step;
+    readonly long[] _counts = new long[Steps];
     public long Count;
     public double Max;
 

@@ -34,9 +34,13 @@ public static class Program
         // its receive thread and the kernel drops datagrams on loopback.
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         int threads = 1;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i += 2)
         {
-            int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < 1)
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a whole number of 1 or more");
+                return 2;
+            }
             switch (args[i])
             {
                 case "--rooms": rooms = value; break;
@@ -74,7 +78,8 @@ sealed record Delays(int Count, double Median, double P99, double Max)
     }
 
     public override string ToString() =>
-        $"median {1000 * Median:F2} ms, p99 {1000 * P99:F2} ms, max {1000 * Max:F1} ms ({Count:N0} samples)";
+        $"median {1000 * Median:F2} ms, p99 {1000 * P99:F2} ms, max {1000 * Max:F1} ms ({Count:N0} samples)" +
+        (P99 >= Histogram.Top ? $"; a p99 of {1000 * Histogram.Top:F0} ms means that or more" : "");
 }
 
 sealed class Scenario
