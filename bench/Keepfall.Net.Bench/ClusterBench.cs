@@ -40,7 +40,7 @@ static class ClusterBench
         public readonly Histogram[] PollGaps = Enumerable.Range(0, nodes).Select(_ => new Histogram()).ToArray();
         // From a record's write to the server's poll handing it on (see ServerTap).
         public readonly Histogram[] HandedOn = new Histogram[nodes];
-        public long Records, Calls, GcCount;
+        public long Records, Packets, Calls, GcCount, Allocated;
         public TimeSpan GcPause;
         public bool Holds(double t) => t >= From && t < To;
     }
@@ -212,17 +212,23 @@ static class ClusterBench
         foreach (var w in workers) w.Send(FormattableString.Invariant($"window {from:R} {to:R} {storm}"));
         while (Program.Now() < from) Thread.Sleep(10);
         var dropsBefore = UdpReceiveDrops();
-        (long Records, long Calls) Relayed() => (nodes.Sum(n => n.Server.GetStats().StreamRecordsRelayed), nodes.Sum(n => n.Server.GetStats().CallsRelayed));
+        (long Records, long Packets, long Calls) Relayed()
+        {
+            var stats = nodes.Select(n => n.Server.GetStats()).ToList();
+            return (stats.Sum(s => s.StreamRecordsRelayed), stats.Sum(s => s.StreamPacketsRelayed), stats.Sum(s => s.CallsRelayed));
+        }
         var relayed = Relayed();
         // The servers share this process's collector: its pauses stop their threads.
         var pause = GC.GetTotalPauseDuration();
         int collections = GC.CollectionCount(0);
+        long allocated = GC.GetTotalAllocatedBytes();
         while (Program.Now() < to) Thread.Sleep(10);
         long drops = UdpReceiveDrops() - dropsBefore;
         span.GcPause = GC.GetTotalPauseDuration() - pause;
         span.GcCount = GC.CollectionCount(0) - collections;
+        span.Allocated = GC.GetTotalAllocatedBytes() - allocated;
         var now = Relayed();
-        (span.Records, span.Calls) = (now.Records - relayed.Records, now.Calls - relayed.Calls);
+        (span.Records, span.Packets, span.Calls) = (now.Records - relayed.Records, now.Packets - relayed.Packets, now.Calls - relayed.Calls);
         Thread.Sleep(300); // the last measured records reach the servers
         for (int n = 0; n < nodes.Count; n++) span.HandedOn[n] = nodes[n].Tap.Measure(double.MaxValue, double.MaxValue);
         string loadAverage = LoadAverage();
@@ -245,7 +251,9 @@ static class ClusterBench
         Console.WriteLine($"  relayed {loaded.Span.Records / span:N0} records/s of {offered:N0} offered, {loaded.Span.Calls / span:N0} calls/s of {offeredCalls:N0}: " +
                           $"kept up {(keptUp ? "yes" : "NO")}");
         Console.WriteLine($"  collections in the servers' process: {before.Span.GcCount} / {loaded.Span.GcCount} / {after.Span.GcCount} (before / loaded / after), " +
-                          $"paused {before.Span.GcPause.TotalMilliseconds:F0} / {loaded.Span.GcPause.TotalMilliseconds:F0} / {after.Span.GcPause.TotalMilliseconds:F0} ms");
+                          $"paused {before.Span.GcPause.TotalMilliseconds:F0} / {loaded.Span.GcPause.TotalMilliseconds:F0} / {after.Span.GcPause.TotalMilliseconds:F0} ms; " +
+                          $"allocated {loaded.Span.Allocated / span / 1e6:F1} MB/s under load, " +
+                          $"{loaded.Span.Allocated / (double)Math.Max(1, loaded.Span.Packets + loaded.Span.Calls):F0} bytes per relayed stream packet or call");
         var queued = a.All("queued");
         Console.WriteLine($"  load devices: p99 wait behind the other devices of their thread once a datagram is there {Ms(queued.Quantile(0.99))} ms, max {Ms(queued.Max)} ms");
         // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.

@@ -249,7 +249,7 @@ sealed class BenchDevice : INetObjectHost, ILoopDevice
     readonly double _callInterval;
     readonly Random _rng = new(7);
     readonly List<NetView> _units = new();
-    double _nextCall, _retryJoin = double.MaxValue;
+    double _nextCall, _retryJoin = double.MaxValue, _aloneSince = -1;
     volatile bool _go;
     volatile bool _inRoom;
     volatile int _copies;
@@ -309,6 +309,7 @@ sealed class BenchDevice : INetObjectHost, ILoopDevice
             _retryJoin = double.MaxValue;
             Client.JoinRandomRoom();
         }
+        if (!Master && LeftAlone(now)) return;
         if (!Client.InRoom || Client.PlayerCount < 2) return;
         if (Master && !_spawned)
         {
@@ -321,6 +322,29 @@ sealed class BenchDevice : INetObjectHost, ILoopDevice
             }
             _nextCall = now + _rng.NextDouble() * _callInterval;
         }
+    }
+
+    /// <summary>
+    /// In a cluster a join-random that reaches matchmaking before any waiting room is listed is given a new
+    /// room rather than a refusal, and the next join-random is sent to that one: two second devices meet
+    /// with no master to stream to them. A second device whose room has brought no objects leaves and
+    /// joins again.
+    /// </summary>
+    bool LeftAlone(double now)
+    {
+        if (!Client.InRoom || _units.Count > 0)
+        {
+            _aloneSince = -1;
+            return false;
+        }
+        if (_aloneSince < 0) _aloneSince = now;
+        if (now - _aloneSince < 2) return false;
+        Console.WriteLine($"  a second device's room has no master ({Client.PlayerCount} in it): it leaves and joins again");
+        _aloneSince = -1;
+        _inRoom = false;
+        Client.LeaveRoom();
+        _retryJoin = now + 0.2;
+        return true;
     }
 
     void Call(double now)
