@@ -95,8 +95,8 @@ static class ClusterBench
             {
                 case "--rooms": rooms = value; break;
                 case "--storm": storm = value; break;
-                case "--seconds": seconds = value; break;
-                case "--idle-seconds": idleSeconds = value; break;
+                case "--seconds": seconds = Math.Max(1, value); break;
+                case "--idle-seconds": idleSeconds = Math.Max(1, value); break;
                 case "--workers": workers = Math.Max(1, value); break;
                 case "--processes": processes = Math.Max(1, value); break;
                 case "--probes": probes = Math.Max(1, value); break;
