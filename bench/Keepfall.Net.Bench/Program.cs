@@ -326,20 +326,21 @@ sealed class BenchDevice : INetObjectHost, ILoopDevice
 
     /// <summary>
     /// In a cluster a join-random that reaches matchmaking before any waiting room is listed is given a new
-    /// room rather than a refusal, and the next join-random is sent to that one: two second devices meet
-    /// with no master to stream to them. A second device whose room has brought no objects leaves and
-    /// joins again.
+    /// room rather than a refusal, and the next join-random is sent to that one: two second devices meet,
+    /// the first of them the room's master, with no bench master to stream to them. A second device that
+    /// finds itself master of its room, or in a room whose master has gone, leaves it and joins again.
     /// </summary>
     bool LeftAlone(double now)
     {
-        if (!Client.InRoom || _units.Count > 0)
+        if (!Client.InRoom || _units.Count > 0 || (!Client.IsMasterClient && Client.MasterClient is not null))
         {
             _aloneSince = -1;
             return false;
         }
+        // A moment's grace: a redirect may still be on its way.
         if (_aloneSince < 0) _aloneSince = now;
-        if (now - _aloneSince < 2) return false;
-        Console.WriteLine($"  a second device's room has no master ({Client.PlayerCount} in it): it leaves and joins again");
+        if (now - _aloneSince < 0.5) return false;
+        Console.WriteLine($"  a second device is in a room with no bench master ({Client.PlayerCount} in it): it leaves and joins again");
         _aloneSince = -1;
         _inRoom = false;
         Client.LeaveRoom();
