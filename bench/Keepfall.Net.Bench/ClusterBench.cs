@@ -41,6 +41,7 @@ static class ClusterBench
         // From a record's write to the server's poll handing it on (see ServerTap).
         public readonly Histogram[] HandedOn = new Histogram[nodes];
         public long Records, Packets, Calls, GcCount, Allocated;
+        public List<(string Name, double Busiest, int Count)> Threads = new();
         public TimeSpan GcPause;
         public bool Holds(double t) => t >= From && t < To;
     }
@@ -222,7 +223,9 @@ static class ClusterBench
         var pause = GC.GetTotalPauseDuration();
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetTotalAllocatedBytes();
+        var cpu = ThreadTimes();
         while (Program.Now() < to) Thread.Sleep(10);
+        span.Threads = Busiest(cpu, ThreadTimes(), to - from);
         long drops = UdpReceiveDrops() - dropsBefore;
         span.GcPause = GC.GetTotalPauseDuration() - pause;
         span.GcCount = GC.CollectionCount(0) - collections;
@@ -254,6 +257,10 @@ static class ClusterBench
                           $"paused {before.Span.GcPause.TotalMilliseconds:F0} / {loaded.Span.GcPause.TotalMilliseconds:F0} / {after.Span.GcPause.TotalMilliseconds:F0} ms; " +
                           $"allocated {loaded.Span.Allocated / span / 1e6:F1} MB/s under load, " +
                           $"{loaded.Span.Allocated / (double)Math.Max(1, loaded.Span.Packets + loaded.Span.Calls):F0} bytes per relayed stream packet or call");
+        // Which of the servers' threads ran out of time: the poll loops ("server"), the transport's receive
+        // and send threads, the collector's.
+        Console.WriteLine("  busiest threads of the servers' process under load (share of one core, the busiest of each name): " +
+                          string.Join(", ", loaded.Span.Threads.Take(6).Select(t => $"{t.Name} x{t.Count} {Pct(t.Busiest)} %")));
         var queued = a.All("queued");
         Console.WriteLine($"  load devices: p99 wait behind the other devices of their thread once a datagram is there {Ms(queued.Quantile(0.99))} ms, max {Ms(queued.Max)} ms");
         // Whole machine (other work too): a dropped datagram holds its reliable channel until it is sent again.
@@ -378,6 +385,39 @@ static class ClusterBench
             throw new TimeoutException("bench set-up: the directory does not list every node");
         return nodes;
     }
+
+    /// <summary>CPU seconds of each thread of this process, by thread id, with its name (Linux; else none).</summary>
+    static Dictionary<string, (string Name, double Seconds)> ThreadTimes()
+    {
+        var times = new Dictionary<string, (string, double)>();
+        if (!Directory.Exists("/proc/self/task")) return times;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                // After the name: state is the 3rd field of the line, user and system time the 14th and 15th, in 1/100 s.
+                double seconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+                times[Path.GetFileName(dir)] = (stat[(open + 1)..close], seconds);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return times;
+    }
+
+    static List<(string Name, double Busiest, int Count)> Busiest(Dictionary<string, (string Name, double Seconds)> from,
+        Dictionary<string, (string Name, double Seconds)> to, double seconds) =>
+        to.Select(t => (Name: new string(t.Value.Name.Where(c => !char.IsDigit(c) && c != '(' && c != ')').ToArray()).Trim(),
+                Share: (t.Value.Seconds - (from.TryGetValue(t.Key, out var f) ? f.Seconds : 0)) / seconds))
+            .GroupBy(t => t.Name)
+            .Select(g => (g.Key, g.Max(t => t.Share), g.Count()))
+            .OrderByDescending(t => t.Item2)
+            .ToList();
 
     static long UdpReceiveDrops()
     {
