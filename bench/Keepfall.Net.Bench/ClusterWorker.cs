@@ -10,7 +10,10 @@ namespace Keepfall.Net.Bench;
 sealed class Histogram
 {
     const double Step = 1e-5;
-    readonly long[] _counts = new long[200_000];
+    const int Steps = 200_000;
+    /// <summary>Longer delays are counted in the top step.</summary>
+    public const double Top = (Steps - 1) * Step;
+    readonly long[] _counts = new long[Steps];
     public long Count;
     public double Max;
 
@@ -32,6 +35,13 @@ sealed class Histogram
 
     public Delays ToDelays() => Count == 0 ? new Delays(0, double.NaN, double.NaN, double.NaN)
         : new Delays((int)Count, Quantile(0.5), Quantile(0.99), Max);
+
+    public void Add(Histogram other)
+    {
+        for (int i = 0; i < _counts.Length; i++) _counts[i] += other._counts[i];
+        Count += other.Count;
+        Max = Math.Max(Max, other.Max);
+    }
 
     public string Write()
     {
@@ -81,71 +91,41 @@ static class ClusterWorker
         int streamRate = Int("--stream-rate");
         double callsPerSecond = Int("--calls");
 
-        var masters = Enumerable.Range(roomFrom, rooms)
-            .Select(r => new BenchDevice(master: true, ports[r % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
-        var others = Enumerable.Range(roomFrom, rooms)
-            .Select(r => new BenchDevice(master: false, ports[(r + 1) % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
+        // Masters make their rooms where they enter; second devices enter through the next server, so with
+        // several servers many of them are matched to a room elsewhere and sent on.
+        List<BenchDevice> Pairs(int from, int count, bool master) => Enumerable.Range(from, count)
+            .Select(r => new BenchDevice(master, ports[(r + (master ? 0 : 1)) % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
+        var masters = Pairs(roomFrom, rooms, true);
+        var others = Pairs(roomFrom, rooms, false);
         var devices = masters.Concat(others).ToList();
         var stormers = Enumerable.Range(stormFrom, storm).Select(i => (Index: i, Player: new ClusterBench.StormPlayer(ports[i % ports.Length]))).ToList();
 
-        // Probe rooms, set up once the load's rooms are full so their devices meet each other: every
-        // probe device has a thread of its own and is serviced about every millisecond like the unloaded
-        // baseline's, so its delays show what the loaded servers add, without the load's client queuing.
+        // Probe rooms: every probe device has a loop of its own, so nothing waits behind another device and
+        // its delays show what the servers add.
         int probes = Int("--probes");
-        var probeMasters = Enumerable.Range(roomFrom, probes)
-            .Select(r => new BenchDevice(master: true, ports[r % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
-        var probeOthers = Enumerable.Range(roomFrom, probes)
-            .Select(r => new BenchDevice(master: false, ports[(r + 1) % ports.Length], objects, streamRate, callsPerSecond / 2)).ToList();
+        var probeMasters = Pairs(roomFrom, probes, true);
+        var probeOthers = Pairs(roomFrom, probes, false);
         var probeDevices = probeMasters.Concat(probeOthers).ToList();
 
         bool stop = false;
-        // How long a device waits between two services: what a delivered datagram may sit unread.
-        var gaps = new Histogram[workers];
-        var threads = new List<Thread>();
         double measureFrom = double.MaxValue, measureTo = double.MaxValue;
-        for (int w = 0; w < workers; w++)
+        bool Measuring(double t) => t >= Volatile.Read(ref measureFrom) && t < Volatile.Read(ref measureTo);
+        var loops = new List<DeviceLoop>();
+        var threads = new List<Thread>();
+        void Loop(IEnumerable<ILoopDevice> mine, string name)
         {
-            var mine = devices.Where((_, i) => i % workers == w).ToArray();
-            var mineStorm = stormers.Where((_, i) => i % workers == w).Select(s => s.Player).ToArray();
-            var gap = gaps[w] = new Histogram();
-            var t = new Thread(() =>
-            {
-                double last = Program.Now();
-                while (!Volatile.Read(ref stop))
-                {
-                    double now = Program.Now();
-                    if (now >= Volatile.Read(ref measureFrom) && now < Volatile.Read(ref measureTo)) gap.Add(now - last);
-                    last = now;
-                    foreach (var d in mine) d.Step(now);
-                    foreach (var s in mineStorm) s.Step(now);
-                    Thread.Sleep(1);
-                }
-                foreach (var d in mine) d.Client.Dispose();
-                foreach (var s in mineStorm) s.Client.Dispose();
-            }) { Name = $"clients-{w}", IsBackground = true };
+            var loop = new DeviceLoop(mine);
+            var t = new Thread(() => loop.Run(() => Volatile.Read(ref stop), Measuring)) { Name = name, IsBackground = true };
+            loops.Add(loop);
             threads.Add(t);
             t.Start();
         }
-        var probeGap = new Histogram();
-        foreach (var d in probeDevices)
-        {
-            var t = new Thread(() =>
-            {
-                double last = Program.Now();
-                while (!Volatile.Read(ref stop))
-                {
-                    double now = Program.Now();
-                    if (now >= Volatile.Read(ref measureFrom) && now < Volatile.Read(ref measureTo))
-                        lock (probeGap) probeGap.Add(now - last);
-                    last = now;
-                    d.Step(now);
-                    Thread.Sleep(1);
-                }
-                d.Client.Dispose();
-            }) { Name = "probe", IsBackground = true };
-            threads.Add(t);
-            t.Start();
-        }
+        if (devices.Count + stormers.Count > 0)
+            for (int w = 0; w < workers; w++)
+                Loop(devices.Where((_, i) => i % workers == w).Cast<ILoopDevice>()
+                    .Concat(stormers.Where((_, i) => i % workers == w).Select(s => s.Player)), $"clients-{w}");
+        int loadLoops = loops.Count;
+        foreach (var d in probeDevices) Loop([d], "probe");
 
         Say("up");
         string? line;
@@ -162,51 +142,45 @@ static class ClusterWorker
                 case "others":
                     foreach (var o in others) o.Go();
                     ClusterBench.WaitFor(() => others.All(d => d.InRoom), 90, "second devices in rooms");
-                    ClusterBench.WaitFor(() => others.All(d => d.CopiesSeen >= objects), 90, "objects on every second device");
+                    ClusterBench.WaitFor(() => others.All(d => d.CopiesSeen >= objects), 90, "objects on every second device",
+                        () => $"{others.Count(d => d.CopiesSeen >= objects)} of {others.Count}");
                     Say("others");
                     break;
                 case "probes":
                     foreach (var m in probeMasters) m.Go();
                     ClusterBench.WaitFor(() => probeMasters.All(d => d.InRoom), 90, "probe masters in their rooms");
-                    Say("probe-masters");
-                    break;
-                case "probe-others":
                     foreach (var o in probeOthers) o.Go();
                     ClusterBench.WaitFor(() => probeOthers.All(d => d.InRoom), 90, "probe devices in rooms");
-                    ClusterBench.WaitFor(() => probeOthers.All(d => d.CopiesSeen >= objects), 90, "objects on every probe device");
+                    ClusterBench.WaitFor(() => probeOthers.All(d => d.CopiesSeen >= objects), 90, "objects on every probe device",
+                        () => string.Join(", ", probeOthers.Select(d => d.CopiesSeen)));
                     Say("probes");
                     break;
-                case "measure":
-                    double from = Parse(words[1]), stormAt = Parse(words[2]), to = Parse(words[3]);
+                case "window":
+                    double from = Parse(words[1]), to = Parse(words[2]);
+                    bool stormHere = words[3] != "none";
                     foreach (var d in devices.Concat(probeDevices)) { d.MeasureFrom = from; d.MeasureTo = to; }
-                    foreach (var (i, p) in stormers) p.StartAt = stormAt + (double)i / stormTotal;
+                    if (stormHere)
+                        foreach (var (i, p) in stormers) p.StartAt = Parse(words[3]) + (double)i / stormTotal;
                     Volatile.Write(ref measureTo, to);
                     Volatile.Write(ref measureFrom, from);
+                    // Let the last measured messages land.
                     while (Program.Now() < to + 0.3) Thread.Sleep(50);
-                    Say($"playing {others.Count(d => d.InRoom && d.Client.PlayerCount == 2)}");
-                    // A room's two devices may live in two processes: none leaves before every one has counted.
-                    Say("measured");
-                    if (Console.ReadLine() != "finish") return 1;
+                    Say($"playing {others.Count(d => d.InRoom && d.Client.PlayerCount == 2)} {probeOthers.Count(d => d.InRoom && d.Client.PlayerCount == 2)}");
+                    Report("", devices);
+                    Report("probe-", probeDevices);
+                    var queued = new Histogram();
+                    for (int l = 0; l < loadLoops; l++) queued.Add(loops[l].TakeQueued());
+                    Say($"queued {queued.Write()}");
+                    if (stormHere)
+                        Say($"storm {stormers.Count(s => s.Player.Redirected)} {stormers.Count(s => s.Player.Failed)} " +
+                            string.Join(' ', stormers.Where(s => s.Player.FullAt > 0)
+                                .Select(s => (s.Player.FullAt - s.Player.StartAt).ToString("R", CultureInfo.InvariantCulture))));
+                    Say("window");
+                    break;
+                case "finish":
                     Volatile.Write(ref stop, true);
                     foreach (var t in threads) t.Join();
-                    foreach (var node in devices.GroupBy(d => d.Client.ServerAddress ?? "none"))
-                    {
-                        Say($"devices {node.Key} {node.Count()}");
-                        Say($"stream {node.Key} {Sum(node.Select(d => d.StreamDelays)).Write()}");
-                        Say($"call {node.Key} {Sum(node.Select(d => d.CallDelays)).Write()}");
-                    }
-                    foreach (var node in probeDevices.GroupBy(d => d.Client.ServerAddress ?? "none"))
-                    {
-                        Say($"probe-stream {node.Key} {Sum(node.Select(d => d.StreamDelays)).Write()}");
-                        Say($"probe-call {node.Key} {Sum(node.Select(d => d.CallDelays)).Write()}");
-                    }
-                    Say($"probe-gap {probeGap.Write()}");
-                    var gapAll = new Histogram();
-                    foreach (var g in gaps) gapAll.Read(g.Write().Split(' '));
-                    Say($"gap {gapAll.Write()}");
-                    Say($"storm {stormers.Count(s => s.Player.Redirected)} {stormers.Count(s => s.Player.Failed)} " +
-                        string.Join(' ', stormers.Where(s => s.Player.FullAt > 0)
-                            .Select(s => (s.Player.FullAt - s.Player.StartAt).ToString("R", CultureInfo.InvariantCulture))));
+                    foreach (var l in loops) l.Dispose();
                     Say("done");
                     return 0;
             }
@@ -214,11 +188,26 @@ static class ClusterWorker
         return 1;
     }
 
-    static Histogram Sum(IEnumerable<List<float>> lists)
+    /// <summary>The delays measured since the last report, per server the devices are on; they start afresh.</summary>
+    static void Report(string prefix, List<BenchDevice> devices)
+    {
+        foreach (var node in devices.GroupBy(d => d.Client.ServerAddress ?? "none"))
+        {
+            Say($"{prefix}devices {node.Key} {node.Count()}");
+            Say($"{prefix}stream {node.Key} {Take(node.Select(d => d.StreamDelays)).Write()}");
+            Say($"{prefix}call {node.Key} {Take(node.Select(d => d.CallDelays)).Write()}");
+        }
+    }
+
+    static Histogram Take(IEnumerable<List<float>> lists)
     {
         var h = new Histogram();
         foreach (var list in lists)
-            foreach (var x in list) h.Add(x);
+            lock (list)
+            {
+                foreach (var x in list) h.Add(x);
+                list.Clear();
+            }
         return h;
     }
 
@@ -289,8 +278,12 @@ sealed class Worker : IDisposable
         }
     }
 
+    bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited && !_process.WaitForExit(5000)) _process.Kill();
         _process.Dispose();
     }

@@ -13,7 +13,8 @@ namespace Keepfall.Net.Bench;
 /// from a record's write (or a call's send) to its delivery on the other device, the server
 /// thread's busy share, and the bytes per streamed object per record.
 ///   dotnet run -c Release --project bench/Keepfall.Net.Bench [-- --rooms 500 --objects 100 --seconds 20]
-/// With "cluster" first it runs three nodes of a cluster instead (see ClusterBench).
+/// With "cluster" first it runs three nodes of a cluster instead, with "single" one node of 2,000 rooms,
+/// both measured with probe rooms (see ClusterBench).
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "cluster") return ClusterBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] is "cluster" or "single") return ClusterBench.Run(args[1..], cluster: args[0] == "cluster");
         if (args.Length > 0 && args[0] == ClusterWorker.Flag) return ClusterWorker.Run(args[1..]);
         int rooms = 500, objects = 100, streamRate = 3, callsPerSecond = 30;
         double seconds = 20;
@@ -33,9 +34,13 @@ public static class Program
         // its receive thread and the kernel drops datagrams on loopback.
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         int threads = 1;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i += 2)
         {
-            int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < 1)
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a whole number of 1 or more");
+                return 2;
+            }
             switch (args[i])
             {
                 case "--rooms": rooms = value; break;
@@ -73,7 +78,8 @@ sealed record Delays(int Count, double Median, double P99, double Max)
     }
 
     public override string ToString() =>
-        $"median {1000 * Median:F2} ms, p99 {1000 * P99:F2} ms, max {1000 * Max:F1} ms ({Count:N0} samples)";
+        $"median {1000 * Median:F2} ms, p99 {1000 * P99:F2} ms, max {1000 * Max:F1} ms ({Count:N0} samples)" +
+        (P99 >= Histogram.Top ? $"; a p99 of {1000 * Histogram.Top:F0} ms means that or more" : "");
 }
 
 sealed class Scenario
@@ -235,15 +241,15 @@ sealed class Scenario
 }
 
 /// <summary>One device: its client, a stand-in game, and what it measured.</summary>
-sealed class BenchDevice : INetObjectHost
+sealed class BenchDevice : INetObjectHost, ILoopDevice
 {
     public readonly bool Master;
-    public readonly NetClient Client;
+    public NetClient Client { get; }
     readonly int _port, _objects, _streamRate;
     readonly double _callInterval;
     readonly Random _rng = new(7);
     readonly List<NetView> _units = new();
-    double _nextCall, _retryJoin = double.MaxValue;
+    double _nextCall, _retryJoin = double.MaxValue, _aloneSince = -1;
     volatile bool _go;
     volatile bool _inRoom;
     volatile int _copies;
@@ -284,6 +290,8 @@ sealed class BenchDevice : INetObjectHost
 
     public void Go() => _go = true;
 
+    public double NextDue => _units.Count > 0 ? Math.Min(_nextCall, _retryJoin) : _go && !_started ? 0 : _retryJoin;
+
     bool Measuring(double now) => now >= MeasureFrom && now < MeasureTo;
 
     public void Step(double now)
@@ -293,12 +301,15 @@ sealed class BenchDevice : INetObjectHost
             _started = true;
             Client.Connect("bench", "127.0.0.1", _port);
         }
+        // The call is made before the service that sends it, so no frame's wait is counted as the server's.
+        Call(now);
         Client.Service();
         if (now >= _retryJoin)
         {
             _retryJoin = double.MaxValue;
             Client.JoinRandomRoom();
         }
+        if (!Master && LeftAlone(now)) return;
         if (!Client.InRoom || Client.PlayerCount < 2) return;
         if (Master && !_spawned)
         {
@@ -311,7 +322,35 @@ sealed class BenchDevice : INetObjectHost
             }
             _nextCall = now + _rng.NextDouble() * _callInterval;
         }
-        if (_units.Count == 0 || now < _nextCall) return;
+    }
+
+    /// <summary>
+    /// In a cluster a join-random that reaches matchmaking before any waiting room is listed is given a new
+    /// room rather than a refusal, and the next join-random is sent to that one: two second devices meet,
+    /// the first of them the room's master, with no bench master to stream to them. A second device that
+    /// finds itself master of its room, or in a room whose master has gone, leaves it and joins again.
+    /// </summary>
+    bool LeftAlone(double now)
+    {
+        if (!Client.InRoom || _units.Count > 0 || (!Client.IsMasterClient && Client.MasterClient is not null))
+        {
+            _aloneSince = -1;
+            return false;
+        }
+        // A moment's grace: a redirect may still be on its way.
+        if (_aloneSince < 0) _aloneSince = now;
+        if (now - _aloneSince < 0.5) return false;
+        Console.WriteLine($"  a second device is in a room with no bench master ({Client.PlayerCount} in it): it leaves and joins again");
+        _aloneSince = -1;
+        _inRoom = false;
+        Client.LeaveRoom();
+        _retryJoin = now + 0.2;
+        return true;
+    }
+
+    void Call(double now)
+    {
+        if (_units.Count < 5 || now < _nextCall || !Client.InRoom || Client.PlayerCount < 2) return;
         _nextCall += _callInterval;
         if (_nextCall < now) _nextCall = now + _callInterval;
         if (Master)
@@ -338,7 +377,7 @@ sealed class BenchDevice : INetObjectHost
     void RecordCall(float sentAt)
     {
         double now = Program.Now();
-        if (Measuring(sentAt)) CallDelays.Add((float)(now - sentAt));
+        if (Measuring(sentAt)) lock (CallDelays) CallDelays.Add((float)(now - sentAt));
     }
 
     public void DestroyObject(NetView view) { }
@@ -367,7 +406,7 @@ sealed class BenchDevice : INetObjectHost
             stream.ReceiveQuaternion();
             stream.ReceiveBool();
             double now = Program.Now();
-            if (device.Measuring(written)) device.StreamDelays.Add((float)(now - written));
+            if (device.Measuring(written)) lock (device.StreamDelays) device.StreamDelays.Add((float)(now - written));
         }
     }
 }
