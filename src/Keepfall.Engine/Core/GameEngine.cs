@@ -140,7 +140,7 @@ public sealed class GameEngine
 
     public IReadOnlyList<SceneObject> Objects => Index.Objects;
 
-    /// <summary>Every behaviour added and not yet compacted away (removed ones stay until the end of the frame).</summary>
+    /// <summary>Every behaviour added and not yet swept away (removed ones stay until enough have gone; check <see cref="Behaviour.IsActiveAndEnabled"/>).</summary>
     public IReadOnlyList<Behaviour> Behaviours => Index.Behaviours;
 
     public void Log(string line)
@@ -483,7 +483,7 @@ public sealed class GameEngine
             if (o.Parent == null && !o.SurvivesSceneLoad && !o.IsDestroyed) RemoveNow(o);
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
-        Index.Compact();
+        Index.Compact(all: true);
         // What this run wrote reaches the file, and what another window wrote reaches this scene's readers.
         Preferences.Sync();
         Input.SwallowHeld();

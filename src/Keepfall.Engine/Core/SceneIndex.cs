@@ -6,24 +6,37 @@ namespace Keepfall.Engine;
 /// </summary>
 internal sealed class SceneIndex
 {
-    public readonly List<SceneObject> Objects = new();
+    readonly List<SceneObject> _objects = new();
+    /// <summary>Every behaviour added; removed ones stay until a sweep (readers skip them).</summary>
     public readonly List<Behaviour> Behaviours = new();
     /// <summary>The behaviours that have each step (frame, late frame, physics, interface), in creation order, so a step visits only those.</summary>
     public readonly List<Behaviour> Frame = new(), LateFrame = new(), Physics = new(), Gui = new();
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
-    readonly HashSet<string> _namesWithRemovals = new(StringComparer.Ordinal), _tagsWithRemovals = new(StringComparer.Ordinal);
+    // Removed entries not yet swept out, per name and per tag.
+    readonly Dictionary<string, int> _staleNames = new(StringComparer.Ordinal), _staleTags = new(StringComparer.Ordinal);
+    readonly List<string> _sweptKeys = new();
     readonly Dictionary<string, NearestTagQuery> _queries = new(StringComparer.Ordinal);
     bool _needsCompaction;
-    int _staleInSteps;
+    int _staleInSteps, _staleObjects, _staleBehaviours;
 
     /// <summary>Bumped when an object or behaviour comes, goes, is retagged, shown, hidden, enabled or disabled.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Every live object in creation order (removed ones are swept out first).</summary>
+    public List<SceneObject> Objects
+    {
+        get
+        {
+            if (_staleObjects > 0) SweepObjects();
+            return _objects;
+        }
+    }
+
     public void Add(SceneObject o)
     {
-        Objects.Add(o);
+        _objects.Add(o);
         AddTag(o, o.Tag);
         Insert(_byName, o, o.Name);
         o.Indexed = true;
@@ -37,7 +50,7 @@ internal sealed class SceneIndex
         Insert(_byName, o, newName);
     }
 
-    /// <summary>Objects with this name, in creation order; removed ones may still be among them until the next compaction.</summary>
+    /// <summary>Objects with this name, in creation order; removed ones may still be among them until their list is swept.</summary>
     public IReadOnlyList<SceneObject> Named(string name) =>
         _byName.TryGetValue(name, out var list) ? list : Array.Empty<SceneObject>();
 
@@ -79,7 +92,7 @@ internal sealed class SceneIndex
     public IReadOnlyList<SceneObject> Tagged(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
-        if (_tagsWithRemovals.Count > 0 && _tagsWithRemovals.Remove(tag)) list.RemoveAll(Destroyed);
+        if (_staleTags.Count > 0 && _staleTags.Remove(tag)) RemoveDestroyed(list);
         return list;
     }
 
@@ -87,9 +100,11 @@ internal sealed class SceneIndex
     {
         // Taken out of its tag's list when the list is next read or at compaction: removing one by one from a
         // long list ("Untagged" holds most of a battle) would cost the list's length per object.
-        _tagsWithRemovals.Add(o.Tag);
+        Stale(_staleTags, o.Tag);
+        Stale(_staleNames, o.Name);
         _staleInSteps += o._behaviours.Count;
-        _namesWithRemovals.Add(o.Name);
+        _staleBehaviours += o._behaviours.Count;
+        _staleObjects++;
         Changed(o.Tag);
         _needsCompaction = true;
     }
@@ -104,25 +119,52 @@ internal sealed class SceneIndex
         if (k.Gui) Gui.Add(b);
     }
 
-    static readonly Predicate<SceneObject> Destroyed = o => o.IsDestroyed;
+    static void Stale(Dictionary<string, int> counts, string key) =>
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _)++;
 
-    public void Compact()
+    // A sweep walks its whole list: every list is swept only once an eighth of it has gone, so that a battle
+    // with an arrow landing every frame does not walk every object every frame. Readers skip removed entries.
+    static bool Due(int stale, int count) => stale > 0 && stale * 8 >= count;
+
+    /// <summary>Sweeps removed entries out of the lists that have enough of them; <paramref name="all"/> (a scene change) sweeps every list.</summary>
+    public void Compact(bool all = false)
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        RemoveDestroyed(Objects);
-        foreach (string name in _namesWithRemovals)
-            if (_byName.TryGetValue(name, out var named) && named.RemoveAll(Destroyed) > 0 && named.Count == 0) _byName.Remove(name);
-        _namesWithRemovals.Clear();
-        foreach (string tag in _tagsWithRemovals)
-            if (_byTag.TryGetValue(tag, out var tagged)) tagged.RemoveAll(Destroyed);
-        _tagsWithRemovals.Clear();
-        RemoveRemoved(Behaviours);
+        if (all || Due(_staleObjects, _objects.Count)) SweepObjects();
+        SweepKeyed(_staleNames, _byName, dropEmpty: true, all);
+        SweepKeyed(_staleTags, _byTag, dropEmpty: false, all);
+        if (all || Due(_staleBehaviours, Behaviours.Count))
+        {
+            _staleBehaviours = 0;
+            RemoveRemoved(Behaviours);
+        }
         // The step lists are only walked by the steps, which skip removed behaviours: sweep them once enough have
         // gone, not on every frame with a death (each sweep walks the whole battle).
-        if (_staleInSteps * 8 < Behaviours.Count) return;
+        if (!all && _staleInSteps * 8 < Behaviours.Count) return;
         _staleInSteps = 0;
         foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Frame, LateFrame, Physics, Gui]) RemoveRemoved(list);
+    }
+
+    void SweepObjects()
+    {
+        _staleObjects = 0;
+        RemoveDestroyed(_objects);
+    }
+
+    void SweepKeyed(Dictionary<string, int> stale, Dictionary<string, List<SceneObject>> index, bool dropEmpty, bool all)
+    {
+        if (stale.Count == 0) return;
+        _sweptKeys.Clear();
+        foreach (var (key, n) in stale)
+        {
+            if (!index.TryGetValue(key, out var list)) { _sweptKeys.Add(key); continue; }
+            if (!all && !Due(n, list.Count)) continue;
+            _sweptKeys.Add(key);
+            RemoveDestroyed(list);
+            if (dropEmpty && list.Count == 0) index.Remove(key);
+        }
+        foreach (string key in _sweptKeys) stale.Remove(key);
     }
 
     // List.RemoveAll with the test written in: a call through a delegate per entry costs more than the test.
@@ -148,6 +190,7 @@ internal sealed class SceneIndex
     {
         Version++;
         _staleInSteps++;
+        _staleBehaviours++;
         _needsCompaction = true;
     }
 }
