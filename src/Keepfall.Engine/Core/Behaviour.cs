@@ -27,6 +27,8 @@ public abstract class Behaviour
     internal bool IsCreated;
     internal bool IsStarted;
     internal bool IsRemoved;
+    /// <summary>Whether the object is shown, kept by the object: the steps test thousands of behaviours a frame without visiting their objects.</summary>
+    internal bool ObjectShown;
     internal BehaviourKind Kind = null!;
 
     /// <summary>A disabled behaviour takes no steps; its routines go on.</summary>
@@ -49,11 +51,12 @@ public abstract class Behaviour
     static readonly Action<Behaviour> Shown = static b => b.OnShown(), Hidden = static b => b.OnHidden();
 
     /// <summary>Enabled, on a shown object, and not removed.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsRemoved && Object.Active;
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && ObjectShown;
 
     internal void Attach(SceneObject o, long serial)
     {
         Object = o;
+        ObjectShown = o.Active;
         Serial = serial;
         Kind = BehaviourKind.Of(GetType());
     }

@@ -335,6 +335,7 @@ public sealed class GameEngine
         foreach (SceneObject c in o.Children.ToArray()) RemoveNow(c);
         foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
         o.IsDestroyed = true;
+        o.TellBehavioursShown();
         Index.MarkRemoved(o);
         if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
     }
@@ -407,7 +408,7 @@ public sealed class GameEngine
     public T? FindBehaviour<T>() where T : class
     {
         foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.Object.Active) return t;
+            if (b is T t && !b.IsRemoved && b.ObjectShown) return t;
         return null;
     }
 
@@ -418,7 +419,7 @@ public sealed class GameEngine
     {
         into.Clear();
         foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.Object.Active) into.Add(t);
+            if (b is T t && !b.IsRemoved && b.ObjectShown) into.Add(t);
         return into;
     }
 

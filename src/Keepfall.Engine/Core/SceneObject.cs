@@ -100,13 +100,24 @@ public sealed class SceneObject
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        TellBehavioursShown();
         Engine.Index.Changed(_tag);
         foreach (SceneObject c in _children) c.RefreshActive();
         foreach (Behaviour b in _behaviours)
             if (now) b.NotifyShown(); else b.NotifyHidden();
     }
 
-    internal void InitActive() => _activeInHierarchy = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+    internal void InitActive()
+    {
+        _activeInHierarchy = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+        TellBehavioursShown();
+    }
+
+    internal void TellBehavioursShown()
+    {
+        bool shown = Active;
+        for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].ObjectShown = shown;
+    }
 
     /// <summary>Moves under another parent (or to the top with null), keeping the world placement unless told not to.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
