@@ -79,6 +79,7 @@ namespace Keepfall.Desktop
                 Preferences = prefs,
                 LogSink = cl.Log ? stdout.WriteLine : null,
             });
+            engine.HasView = !cl.Headless;
             KeepfallGame.Register(engine, new LaunchOptions
             {
                 Touch = cl.Touch, Server = cl.Server, Name = cl.Name,

@@ -76,6 +76,11 @@ public sealed class GameEngine
     public IInputSource? InputSource { get; set; }
     public float? FixedStep { get; set; }
     public bool RethrowErrors { get; set; }
+    /// <summary>
+    /// Set by a host whose window draws the frames. Without one, what only shows and no rule reads (how a soldier's
+    /// limbs swing) need not be worked out.
+    /// </summary>
+    public bool HasView { get; set; }
 
     /// <summary>Run at the start of every frame after input: network services deliver their events here.</summary>
     public List<Action> FrameStartHooks { get; } = new();
