@@ -13,7 +13,8 @@ public abstract class Behaviour
     bool _enabled = true;
 
     public SceneObject Object { get; private set; } = null!;
-    public Transform Transform => Object.Transform;
+    // kept at hand: behaviours reach their placement many times a frame
+    public Transform Transform { get; private set; } = null!;
     public GameEngine Engine => Object.Engine;
     public Time Time => Object.Engine.Time;
     public Input Input => Object.Engine.Input;
@@ -56,6 +57,7 @@ public abstract class Behaviour
     internal void Attach(SceneObject o, long serial)
     {
         Object = o;
+        Transform = o.Transform;
         ObjectShown = o.Active;
         Serial = serial;
         Kind = BehaviourKind.Of(GetType());
@@ -66,6 +68,7 @@ public abstract class Behaviour
     {
         var c = (Behaviour)MemberwiseClone();
         c.Object = null!;
+        c.Transform = null!;
         c.IsCreated = c.IsStarted = c.IsRemoved = false;
         return c;
     }

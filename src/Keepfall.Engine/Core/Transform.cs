@@ -9,6 +9,9 @@ public sealed class Transform
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     bool _dirty = true;
+    // A child worked its world placement out since this one last went stale: only then can a child be up to date
+    // (a stale placement's whole subtree is stale), so only then must going stale walk the children.
+    bool _childRefreshed;
     Vector3 _worldPosition;
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _worldScale = Vector3.One;
@@ -172,6 +175,8 @@ public sealed class Transform
         _dirty = true;
         ChangeEpoch++;
         Object.NearestQuery?.Moved(Object, Object.NearestSlot);
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
         List<SceneObject> children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
@@ -188,6 +193,7 @@ public sealed class Transform
         }
         else
         {
+            p._childRefreshed = true;
             _worldPosition = p.TransformPoint(_localPosition);
             _worldRotation = Quaternion.Normalize(p.Rotation * _localRotation);
             _worldScale = p.LossyScale * _localScale;
