@@ -130,6 +130,7 @@ public sealed class SceneObject
         Vector3 scale = Transform.LossyScale;
         Parent?._children.Remove(this);
         Parent = parent;
+        Transform.Parent = parent?.Transform;
         parent?._children.Add(this);
         if (keepWorld)
         {
@@ -147,6 +148,7 @@ public sealed class SceneObject
     {
         old._children.Remove(this);
         Parent = parent;
+        Transform.Parent = parent?.Transform;
     }
 
     public T AddBehaviour<T>() where T : Behaviour, new() => (T)AddBehaviour(new T());

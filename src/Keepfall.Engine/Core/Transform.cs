@@ -19,7 +19,7 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
-    public Transform? Parent => Object.Parent?.Transform;
+    public Transform? Parent { get; internal set; }
 
     /// <summary>Bumped whenever the world placement is worked out anew; lets readers skip unchanged objects.</summary>
     public int Version { get; private set; }
