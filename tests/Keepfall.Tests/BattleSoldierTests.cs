@@ -47,9 +47,9 @@ public class BattleSoldierTests
         h.Start();
         h.NoWaves();
         Character c = h.Place("Footman", new Vector3(-10, 0, 0));
-        SoldierPose pose = c.GetBehaviour<SoldierPose>()!;
+        Transform leg = c.Object.FindPath("Model/legL")!.Transform;
         h.Seconds(1);
-        Assert.Equal(view, pose.legL!.LocalRotation != Quaternion.Identity);
+        Assert.Equal(view, leg.LocalRotation != Quaternion.Identity);
         // what no rule reads leaves the walk alone: the same place with or without the limbs posed
         Assert.Equal(WalkWithoutView.Value, c.Transform.Position);
     }

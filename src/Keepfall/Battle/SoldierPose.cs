@@ -41,8 +41,6 @@ public sealed class SoldierPose : Behaviour
 
     protected override void OnLateFrame()
     {
-        // Limbs only show: no rule reads them, so a run without a window leaves them be.
-        if (!Engine.HasView) return;
         if (_animator == null || legL == null || legR == null || armL == null || armR == null || body == null) return;
         AnimatorStateInfo s = _animator.CurrentState;
         if (_look != null) _look.ImpostorFrame = s.Name == SoldierAnimations.Attack ? Impostor.Attacking : Impostor.Walking;
