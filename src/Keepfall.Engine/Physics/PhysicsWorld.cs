@@ -319,9 +319,10 @@ public sealed class PhysicsWorld
 
     void Refresh(Collider c)
     {
-        Transform t = c.Object.Transform;
+        Transform t = c.Transform;
         _ = t.Position; // brings the cached world placement (and its version) up to date
-        if (c.Object.Parent != c.SeenParent)
+        // through the placement's parent: most colliders are on soldiers at the top, and their objects stay unvisited
+        if (t.Parent?.Object != c.SeenParent)
         {
             c.SeenParent = c.Object.Parent;
             ResolveBody(c);
@@ -376,7 +377,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
-            Transform t = b.Object.Transform;
+            Transform t = b.Transform;
             Vector3 p0 = t.Position;
             b.StepStart = b.StepEnd = p0;
             if (b.IsKinematic || !b.IsActiveAndEnabled)
