@@ -176,6 +176,11 @@ internal sealed class BehaviourKind
 {
     static readonly Dictionary<Type, BehaviourKind> Cache = new();
     public bool Frame, LateFrame, Physics, Gui;
+    /// <summary>
+    /// Path agents: the first one's frame step walks them all and the rest do nothing, so they are kept apart and
+    /// the frame step visits only up to the first that can step.
+    /// </summary>
+    public bool FrameLead;
 
     public static BehaviourKind Of(Type t)
     {
@@ -188,6 +193,7 @@ internal sealed class BehaviourKind
                 LateFrame = Overrides(t, "OnLateFrame"),
                 Physics = Overrides(t, "OnPhysicsStep"),
                 Gui = Overrides(t, "OnGui"),
+                FrameLead = t == typeof(PathAgent),
             };
             Cache[t] = k;
             return k;

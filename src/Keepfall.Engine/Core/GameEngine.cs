@@ -635,9 +635,13 @@ public sealed class GameEngine
             _ => Index.Gui,
         };
         int count = list.Count; // behaviours added during the step wait for the next frame
+        // The leads take their turn in creation order among the rest, and only the first that can step takes it.
+        List<Behaviour> leads = Index.FrameLeads;
+        int leadCount = kind == StepKind.Frame ? leads.Count : 0, lead = 0;
         for (int i = 0; i < count; i++)
         {
             Behaviour b = list[i];
+            if (lead < leadCount && leads[lead].Serial < b.Serial) lead = RunLeads(leads, lead, leadCount, b.Serial);
             if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -654,6 +658,25 @@ public sealed class GameEngine
                 ReportError(b, kind.ToString(), ex);
             }
         }
+        if (lead < leadCount) RunLeads(leads, lead, leadCount, long.MaxValue);
+    }
+
+    /// <summary>Steps the leads created before <paramref name="before"/>, up to the first that can; returns where the next turn starts.</summary>
+    int RunLeads(List<Behaviour> leads, int from, int count, long before)
+    {
+        for (int i = from; i < count; i++)
+        {
+            Behaviour b = leads[i];
+            if (b.Serial > before) return i;
+            if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
+            try { b.DoFrame(); }
+            catch (Exception ex) when (!RethrowErrors)
+            {
+                ReportError(b, nameof(StepKind.Frame), ex);
+            }
+            return count; // the rest would find the frame's walk done
+        }
+        return count;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed (tests).</summary>

@@ -11,6 +11,8 @@ internal sealed class SceneIndex
     public readonly List<Behaviour> Behaviours = new();
     /// <summary>The behaviours that have each step (frame, late frame, physics, interface), in creation order, so a step visits only those.</summary>
     public readonly List<Behaviour> Frame = new(), LateFrame = new(), Physics = new(), Gui = new();
+    /// <summary>The frame-step behaviours of which only the first that can step does anything (see <see cref="BehaviourKind.FrameLead"/>).</summary>
+    public readonly List<Behaviour> FrameLeads = new();
     readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     // Names many objects share ("body", "Model") make long lists: removed objects leave them at compaction, once per name.
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
@@ -113,7 +115,8 @@ internal sealed class SceneIndex
     {
         Behaviours.Add(b);
         BehaviourKind k = b.Kind;
-        if (k.Frame) Frame.Add(b);
+        if (k.FrameLead) FrameLeads.Add(b);
+        else if (k.Frame) Frame.Add(b);
         if (k.LateFrame) LateFrame.Add(b);
         if (k.Physics) Physics.Add(b);
         if (k.Gui) Gui.Add(b);
@@ -143,7 +146,7 @@ internal sealed class SceneIndex
         // gone, not on every frame with a death (each sweep walks the whole battle).
         if (!all && _staleInSteps * 8 < Behaviours.Count) return;
         _staleInSteps = 0;
-        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Frame, LateFrame, Physics, Gui]) RemoveRemoved(list);
+        foreach (List<Behaviour> list in (ReadOnlySpan<List<Behaviour>>)[Frame, FrameLeads, LateFrame, Physics, Gui]) RemoveRemoved(list);
     }
 
     void SweepObjects()
