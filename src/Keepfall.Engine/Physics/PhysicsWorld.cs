@@ -531,14 +531,14 @@ public sealed class PhysicsWorld
                 foreach (Collider o in _candidates)
                 {
                     if (o == c || o.Body == body || (!c.IsTrigger && !o.IsTrigger)) continue;
-                    long key = PairKey(c.Id, o.Id);
-                    if (_pairs.Contains(key)) continue;
                     bool overlap = Geometry.Overlap(c.Shape, o.Shape);
                     float sweepT = 1f;
                     bool sweptHit = swept && Geometry.Ray(o.Shape, prev, move / len, len, inner, true, out sweepT, out _);
                     if (!overlap && !sweptHit) continue;
-                    _pairs.Add(key);
-                    if (_pairsBefore.Contains(key)) continue;
+                    // Most candidates touch nothing: the pair is looked up only for those that do (and the
+                    // second body of a pair finds it there).
+                    long key = PairKey(c.Id, o.Id);
+                    if (!_pairs.Add(key) || _pairsBefore.Contains(key)) continue;
                     _entries.Add(new Entry(c, o, body, i, sweptHit ? sweepT / len : 1f, _entries.Count));
                 }
             }
