@@ -36,8 +36,13 @@ public static class BattleBench
         GC.Collect();
     }
 
+    // "runs=N" measures N steps instead of 300: long enough to attach a profiler to the steady battle.
+    static int _runs = 300;
+
     public static void Run(string[] args)
     {
+        foreach (string a in args)
+            if (a.StartsWith("runs=") && int.TryParse(a[5..], out int n) && n > 0) _runs = n;
         WarmUp();
         if (args.Contains("profile")) { Profile(1000); return; }
         if (args.Contains("scene")) { EmptyScene(); return; }
@@ -68,7 +73,8 @@ public static class BattleBench
             e.Frame();
         }
         int knights = e.FindAllWithTag("Knight").Count, enemies = e.FindAllWithTag("Enemy").Count;
-        var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: 300);
+        if (_runs != 300) Console.WriteLine("  measuring");
+        var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 20, runs: _runs);
         Measure.Report($"level 25 after ten waves ({knights} + {enemies} soldiers, {Manager.enemiesKilled} kills)", r);
         Fingerprint(e);
         Pools(e);
@@ -102,7 +108,8 @@ public static class BattleBench
         GameEngine e = Armies(n);
         for (int i = 0; i < 150; i++) { Hold(e); e.Frame(); } // close in and engage
         int fighting = e.FindBehaviours<Character>().Count(c => c.Attacking);
-        var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 30, runs: 300);
+        if (_runs != 300) Console.WriteLine("  measuring");
+        var r = Measure.Ms(() => { Hold(e); e.Frame(); }, warmup: 30, runs: _runs);
         Measure.Report($"synthetic battle, {n} soldiers ({fighting} fighting), whole step", r);
         Fingerprint(e);
         Pools(e);

@@ -83,6 +83,7 @@ namespace Keepfall.Desktop
                     Preferences = prefs,
                     LogSink = cl.Log ? stdout.WriteLine : null,
                 });
+                made.HasView = !cl.Headless;
                 KeepfallGame.Register(made, new LaunchOptions
                 {
                     Touch = cl.Touch, Server = cl.Server, Name = cl.Name,

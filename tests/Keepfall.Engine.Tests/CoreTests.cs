@@ -241,6 +241,33 @@ public class CoreTests
         Assert.Null(e.FindBehaviour<Counter>());
     }
 
+    [Fact]
+    public void Few_removals_among_many_alike_objects_leave_no_trace_in_any_search()
+    {
+        // One removed among thirty of the same name and tag: the lists are swept later, searches must not wait for it.
+        var e = NewEngine();
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = e.CreateObject("same");
+            o.Tag = "Many";
+            o.AddBehaviour<Counter>();
+            all.Add(o);
+        }
+        e.Frame();
+        e.Destroy(all[0]);
+        e.Destroy(all[7]);
+        e.Frame();
+        var left = all.Where((_, i) => i != 0 && i != 7).ToList();
+        Assert.Same(all[1], e.Find("same"));
+        Assert.Same(all[1], e.FindWithTag("Many"));
+        Assert.Equal(left, e.FindAllWithTag("Many"));
+        Assert.Equal(left, e.Objects.Where(o => o.Name == "same"));
+        Assert.Equal(left, e.FindBehaviours<Counter>().Select(c => c.Object));
+        Assert.Equal(28, e.NearestQuery("Many").Count);
+        Assert.Same(all[1], e.FindIncludingHidden("same"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -226,3 +226,38 @@ public class NavigationTests
         Assert.Equal(new[] { new Vector3(3, 1, 4) }, corners);
     }
 }
+
+/// <summary>Notes where an agent stands each time its frame step comes.</summary>
+sealed class WatchAgent : Behaviour
+{
+    public PathAgent? Agent;
+    public readonly List<float> Seen = new();
+    protected override void OnFrame() => Seen.Add(Agent!.Transform.Position.X);
+}
+
+public class AgentStepOrderTests
+{
+    [Fact]
+    public void The_walk_comes_at_the_turn_of_the_first_agent_that_can_step_in_creation_order()
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 1f / 50f, RethrowErrors = true });
+        SceneObject Make(string name) => e.CreateObject(name);
+        WatchAgent before = Make("before").AddBehaviour<WatchAgent>();
+        PathAgent first = Make("first").AddBehaviour<PathAgent>();
+        WatchAgent between = Make("between").AddBehaviour<WatchAgent>();
+        PathAgent second = Make("second").AddBehaviour<PathAgent>();
+        WatchAgent after = Make("after").AddBehaviour<WatchAgent>();
+        foreach (WatchAgent w in new[] { before, between, after }) w.Agent = second;
+        first.Destination = new Vector3(-50, 0, 0);
+        second.Destination = new Vector3(50, 0, 0);
+        e.RunFrames(5);
+        // the first agent leads: only what was made before it sees the places of the frame before
+        Assert.True(before.Seen[^1] < between.Seen[^1]);
+        Assert.Equal(between.Seen[^1], after.Seen[^1]);
+        first.Enabled = false;
+        e.RunFrames(3);
+        // now the second leads, and what stands between the two sees the frame before too
+        Assert.Equal(before.Seen[^1], between.Seen[^1]);
+        Assert.True(between.Seen[^1] < after.Seen[^1]);
+    }
+}

@@ -47,6 +47,8 @@ sealed class PoolNote : Behaviour
 
 public class TemplatePoolTests
 {
+    sealed class Marker : Behaviour { }
+
     /// <summary>
     /// The same script run with the template reusable and not: a removed copy that comes back must take every
     /// place a new copy would (serials, step order, collider ids, trigger entries) and carry nothing of its
@@ -115,5 +117,35 @@ public class TemplatePoolTests
         Assert.NotSame(a, b);
         Assert.False(piece.IsDestroyed);
         Assert.Same(piece, e.Find("piece"));
+    }
+
+    [Fact]
+    public void A_reused_copy_is_listed_once_though_the_scene_is_too_big_to_sweep_every_frame()
+    {
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
+        for (int i = 0; i < 200; i++) e.CreateObject("crowd").AddBehaviour<Marker>();
+        var t = new Template("spark", root =>
+        {
+            root.Tag = "Spark";
+            root.AddBehaviour<Marker>();
+            root.Engine.CreateObject("glow", root);
+        }) { Reusable = true };
+        SceneObject a = e.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        e.Frame();
+        e.Destroy(a);
+        e.Frame();
+        SceneObject b = e.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        e.Frame();
+        Assert.Same(a, b);
+        Assert.Single(e.Objects, o => o == b);
+        Assert.Single(e.Objects, o => o.Name == "glow");
+        Assert.Single(e.FindAllWithTag("Spark"));
+        Assert.Equal(201, e.FindBehaviours<Marker>().Count);
+        Assert.Same(b, e.Find("spark"));
+        e.Destroy(b);
+        e.Frame();
+        Assert.DoesNotContain(e.Objects, o => o.Name is "spark" or "glow");
+        Assert.Empty(e.FindAllWithTag("Spark"));
+        Assert.Equal(200, e.FindBehaviours<Marker>().Count);
     }
 }

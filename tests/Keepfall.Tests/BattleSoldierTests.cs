@@ -38,6 +38,30 @@ public class BattleSoldierTests
         Assert.Equal(kills + 1, Manager.enemiesKilled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Limbs_swing_only_where_a_window_draws_the_battle_and_the_walk_is_the_same(bool view)
+    {
+        var h = new BattleHarness(before: e => e.HasView = view);
+        h.Start();
+        h.NoWaves();
+        Character c = h.Place("Footman", new Vector3(-10, 0, 0));
+        Transform leg = c.Object.FindPath("Model/legL")!.Transform;
+        h.Seconds(1);
+        Assert.Equal(view, leg.LocalRotation != Quaternion.Identity);
+        // what no rule reads leaves the walk alone: the same place with or without the limbs posed
+        Assert.Equal(WalkWithoutView.Value, c.Transform.Position);
+    }
+
+    static readonly Lazy<Vector3> WalkWithoutView = new(() =>
+    {
+        var h = Running();
+        Character c = h.Place("Footman", new Vector3(-10, 0, 0));
+        h.Seconds(1);
+        return c.Transform.Position;
+    });
+
     [Fact]
     public void A_player_soldier_with_a_reward_pays_it_too_and_counts_no_kill()
     {

@@ -16,6 +16,10 @@ public sealed class Animator : Behaviour
     }
 
     Dictionary<string, Param> _params = new(StringComparer.Ordinal);
+    // Names are asked for every frame, nearly always as the same few constant strings: a look-up by reference
+    // first saves hashing them. Cleared whenever the parameters themselves change.
+    (string? Name, Param? Param)[] _recent = new (string?, Param?)[8];
+    int _recentNext;
     HashSet<string> _warned = new(StringComparer.Ordinal);
     SceneObject? _owner;
     AnimatorController? _built;
@@ -121,18 +125,18 @@ public sealed class Animator : Behaviour
         AnimatorController c = Controller!;
         int from = _next >= 0 ? _next : _state;
         float fromTime = _next >= 0 ? _nextTime : _time;
-        string fromName = c.States[from].Name;
         AnimatorTransition? pick = null;
+        List<AnimatorTransition> all = c.Transitions;
         // Transitions from any state come first, then the state's own, each in the order they were added.
-        foreach (AnimatorTransition t in c.Transitions)
-            if (t.From == null && Holds(t, from, fromTime)) { pick = t; break; }
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].FromIndex < 0 && Holds(all[i], from, fromTime)) { pick = all[i]; break; }
         if (pick == null)
-            foreach (AnimatorTransition t in c.Transitions)
-                if (t.From == fromName && Holds(t, from, fromTime)) { pick = t; break; }
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].FromIndex == from && Holds(all[i], from, fromTime)) { pick = all[i]; break; }
         if (pick == null) return;
         foreach (AnimatorCondition cond in pick.Conditions)
-            if (_params.TryGetValue(cond.Parameter, out Param? p) && p.Type == AnimatorParameterType.Trigger) p.Value = 0;
-        int to = c.IndexOf(pick.To);
+            if (Find(cond.Parameter) is { Type: AnimatorParameterType.Trigger } p) p.Value = 0;
+        int to = pick.ToIndex;
         if (pick.BlendTime <= 0)
         {
             _state = to;
@@ -149,13 +153,14 @@ public sealed class Animator : Behaviour
 
     bool Holds(AnimatorTransition t, int from, float fromTime)
     {
-        int to = Controller!.IndexOf(t.To);
-        if (to < 0) return false;
+        int to = t.ToIndex;
         if (to == from && t.From == null && !t.CanTransitionToSelf) return false;
         if (t.ExitTime is float exit && fromTime / LengthOf(from) < exit) return false;
-        foreach (AnimatorCondition cond in t.Conditions)
+        List<AnimatorCondition> conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            if (!_params.TryGetValue(cond.Parameter, out Param? p)) return false;
+            AnimatorCondition cond = conditions[i];
+            if (Find(cond.Parameter) is not { } p) return false;
             bool ok = cond.Mode switch
             {
                 AnimatorConditionMode.If => p.Value != 0,
@@ -199,10 +204,12 @@ public sealed class Animator : Behaviour
             foreach (var (k, v) in _params) copy[k] = new Param(v.Type, v.Value);
             _params = copy;
             _warned = new HashSet<string>(StringComparer.Ordinal);
+            _recent = new (string?, Param?)[_recent.Length];
             _speedSourceKnown = _hasLastPos = false;
         }
         if (ReferenceEquals(_built, Controller)) return;
         _built = Controller;
+        Array.Clear(_recent);
         _state = _next = -1;
         _time = 0;
         if (Controller == null) return;
@@ -217,7 +224,7 @@ public sealed class Animator : Behaviour
     void Set(string name, AnimatorParameterType type, float value)
     {
         Build();
-        if (_params.TryGetValue(name, out Param? p))
+        if (Find(name) is { } p)
         {
             if (p.Type != type && !(p.Type == AnimatorParameterType.Trigger && type == AnimatorParameterType.Bool) && !(p.Type == AnimatorParameterType.Bool && type == AnimatorParameterType.Trigger))
                 Warn(name, $"animator parameter '{name}' on '{Object.Name}' is a {p.Type}, set as a {type}");
@@ -226,12 +233,24 @@ public sealed class Animator : Behaviour
         }
         // Not in the controller: keep it anyway, so the game can read back what it set.
         _params[name] = new Param(type, value);
+        Array.Clear(_recent);
     }
 
     float Get(string name)
     {
         Build();
-        return _params.TryGetValue(name, out Param? p) ? p.Value : 0f;
+        return Find(name)?.Value ?? 0f;
+    }
+
+    Param? Find(string name)
+    {
+        (string? Name, Param? Param)[] recent = _recent;
+        for (int i = 0; i < recent.Length; i++)
+            if (ReferenceEquals(recent[i].Name, name)) return recent[i].Param;
+        _params.TryGetValue(name, out Param? p);
+        recent[_recentNext] = (name, p);
+        _recentNext = (_recentNext + 1) % recent.Length;
+        return p;
     }
 
     void Warn(string key, string line)
@@ -241,7 +260,7 @@ public sealed class Animator : Behaviour
 
     void FeedSpeed(float seconds)
     {
-        if (!SpeedFromMovement || !_params.TryGetValue(SpeedParameter, out Param? p) || p.Type != AnimatorParameterType.Float) return;
+        if (!SpeedFromMovement || Find(SpeedParameter) is not { Type: AnimatorParameterType.Float } p) return;
         if (!_speedSourceKnown)
         {
             _speedSourceKnown = true;

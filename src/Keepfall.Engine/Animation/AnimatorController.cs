@@ -32,11 +32,16 @@ public sealed class AnimatorState(string name, float length, bool loop)
 /// </summary>
 public sealed class AnimatorTransition
 {
-    internal AnimatorTransition(string? from, string to)
+    internal AnimatorTransition(string? from, string to, int fromIndex, int toIndex)
     {
         From = from;
         To = to;
+        FromIndex = fromIndex;
+        ToIndex = toIndex;
     }
+
+    // State names are unique and states are never taken away: the indexes found when the transition is made hold.
+    internal readonly int FromIndex, ToIndex;
 
     public string? From { get; }
     public string To { get; }
@@ -118,7 +123,7 @@ public sealed class AnimatorController
     {
         if (!_stateIndex.ContainsKey(to)) throw new ArgumentException($"the animator controller '{Name}' has no state '{to}'");
         if (from != null && !_stateIndex.ContainsKey(from)) throw new ArgumentException($"the animator controller '{Name}' has no state '{from}'");
-        var t = new AnimatorTransition(from, to);
+        var t = new AnimatorTransition(from, to, from == null ? -1 : _stateIndex[from], _stateIndex[to]);
         Transitions.Add(t);
         return t;
     }

@@ -13,7 +13,8 @@ public abstract class Behaviour
     bool _enabled = true;
 
     public SceneObject Object { get; private set; } = null!;
-    public Transform Transform => Object.Transform;
+    // kept at hand: behaviours reach their placement many times a frame
+    public Transform Transform { get; private set; } = null!;
     public GameEngine Engine => Object.Engine;
     public Time Time => Object.Engine.Time;
     public Input Input => Object.Engine.Input;
@@ -27,9 +28,11 @@ public abstract class Behaviour
     internal bool IsCreated;
     internal bool IsStarted;
     internal bool IsRemoved;
+    /// <summary>Whether the object is shown, kept by the object: the steps test thousands of behaviours a frame without visiting their objects.</summary>
+    internal bool ObjectShown;
     internal BehaviourKind Kind = null!;
     /// <summary>Where it stands in each step list, so a pooled copy's old entries can be taken out.</summary>
-    internal int FrameSlot = -1, LateSlot = -1, PhysicsSlot = -1, GuiSlot = -1;
+    internal int FrameSlot = -1, LateSlot = -1, PhysicsSlot = -1, GuiSlot = -1, ListSlot = -1;
     /// <summary>Counts the times a pooled copy came back: routines and timers of an earlier use end with it.</summary>
     internal int Life;
 
@@ -53,11 +56,13 @@ public abstract class Behaviour
     static readonly Action<Behaviour> Shown = static b => b.OnShown(), Hidden = static b => b.OnHidden();
 
     /// <summary>Enabled, on a shown object, and not removed.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsRemoved && Object.Active;
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && ObjectShown;
 
     internal void Attach(SceneObject o, long serial)
     {
         Object = o;
+        Transform = o.Transform;
+        ObjectShown = o.Active;
         Serial = serial;
         Kind = BehaviourKind.Of(GetType());
     }
@@ -67,6 +72,7 @@ public abstract class Behaviour
     {
         var c = (Behaviour)MemberwiseClone();
         c.Object = null!;
+        c.Transform = null!;
         c.IsCreated = c.IsStarted = c.IsRemoved = false;
         return c;
     }
@@ -77,7 +83,7 @@ public abstract class Behaviour
         Serial = serial;
         _enabled = enabled;
         IsCreated = IsStarted = IsRemoved = false;
-        FrameSlot = LateSlot = PhysicsSlot = GuiSlot = -1;
+        FrameSlot = LateSlot = PhysicsSlot = GuiSlot = ListSlot = -1;
         Life++;
     }
 
@@ -184,6 +190,11 @@ internal sealed class BehaviourKind
 {
     static readonly Dictionary<Type, BehaviourKind> Cache = new();
     public bool Frame, LateFrame, Physics, Gui;
+    /// <summary>
+    /// Path agents: the first one's frame step walks them all and the rest do nothing, so they are kept apart and
+    /// the frame step visits only up to the first that can step.
+    /// </summary>
+    public bool FrameLead;
 
     public static BehaviourKind Of(Type t)
     {
@@ -196,6 +207,7 @@ internal sealed class BehaviourKind
                 LateFrame = Overrides(t, "OnLateFrame"),
                 Physics = Overrides(t, "OnPhysicsStep"),
                 Gui = Overrides(t, "OnGui"),
+                FrameLead = t == typeof(PathAgent),
             };
             Cache[t] = k;
             return k;

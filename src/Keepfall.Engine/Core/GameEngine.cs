@@ -82,6 +82,11 @@ public sealed class GameEngine
     public IInputSource? InputSource { get; set; }
     public float? FixedStep { get; set; }
     public bool RethrowErrors { get; set; }
+    /// <summary>
+    /// Set by a host whose window draws the frames. Without one, what only shows and no rule reads (how a soldier's
+    /// limbs swing) need not be worked out.
+    /// </summary>
+    public bool HasView { get; set; }
 
     /// <summary>Run at the start of every frame after input: network services deliver their events here.</summary>
     public List<Action> FrameStartHooks { get; } = new();
@@ -146,7 +151,7 @@ public sealed class GameEngine
 
     public IReadOnlyList<SceneObject> Objects => Index.Objects;
 
-    /// <summary>Every behaviour added and not yet compacted away (removed ones stay until the end of the frame).</summary>
+    /// <summary>Every behaviour added and not yet swept away (removed ones stay until enough have gone; check <see cref="Behaviour.IsActiveAndEnabled"/>).</summary>
     public IReadOnlyList<Behaviour> Behaviours => Index.Behaviours;
 
     public void Log(string line)
@@ -317,7 +322,10 @@ public sealed class GameEngine
             // a piece moved out of the copy and still in the scene would be taken from where it is now
             if (!p.AllRemoved) { root.Pooled = null; continue; }
             foreach (object x in p.Order)
+            {
                 if (x is Behaviour b) Index.ForgetSteps(b);
+                else Index.ForgetObject((SceneObject)x);
+            }
             if (!_pools.TryGetValue(p.Template, out var free)) _pools[p.Template] = free = new Stack<PooledCopy>();
             free.Push(p);
         }
@@ -460,6 +468,7 @@ public sealed class GameEngine
         }
         foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
         o.IsDestroyed = true;
+        o.TellBehavioursShown();
         if (o.Pooled != null) _toPool.Add(o);
         Index.MarkRemoved(o);
         if (o.Parent is { IsDestroyed: false } p) o.SetParentRaw(null, p);
@@ -533,7 +542,7 @@ public sealed class GameEngine
     public T? FindBehaviour<T>() where T : class
     {
         foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.Object.Active) return t;
+            if (b is T t && !b.IsRemoved && b.ObjectShown) return t;
         return null;
     }
 
@@ -544,7 +553,7 @@ public sealed class GameEngine
     {
         into.Clear();
         foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.Object.Active) into.Add(t);
+            if (b is T t && !b.IsRemoved && b.ObjectShown) into.Add(t);
         return into;
     }
 
@@ -609,7 +618,7 @@ public sealed class GameEngine
             if (o.Parent == null && !o.SurvivesSceneLoad && !o.IsDestroyed) RemoveNow(o);
         _pendingRemovals.RemoveAll(o => o.IsDestroyed);
         _delayedRemovals.RemoveAll(d => d.Obj.IsDestroyed);
-        Index.Compact();
+        Index.Compact(all: true);
         // the next scene builds its own copies
         _toPool.Clear();
         _pools.Clear();
@@ -760,9 +769,13 @@ public sealed class GameEngine
             _ => Index.Gui,
         };
         int count = list.Count; // behaviours added during the step wait for the next frame
+        // The leads take their turn in creation order among the rest, and only the first that can step takes it.
+        List<Behaviour> leads = Index.FrameLeads;
+        int leadCount = kind == StepKind.Frame ? leads.Count : 0, lead = 0;
         for (int i = 0; i < count; i++)
         {
             Behaviour b = list[i];
+            if (lead < leadCount && leads[lead].Serial < b.Serial) lead = RunLeads(leads, lead, leadCount, b.Serial);
             if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
             try
             {
@@ -779,6 +792,25 @@ public sealed class GameEngine
                 ReportError(b, kind.ToString(), ex);
             }
         }
+        if (lead < leadCount) RunLeads(leads, lead, leadCount, long.MaxValue);
+    }
+
+    /// <summary>Steps the leads created before <paramref name="before"/>, up to the first that can; returns where the next turn starts.</summary>
+    int RunLeads(List<Behaviour> leads, int from, int count, long before)
+    {
+        for (int i = from; i < count; i++)
+        {
+            Behaviour b = leads[i];
+            if (b.Serial > before) return i;
+            if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
+            try { b.DoFrame(); }
+            catch (Exception ex) when (!RethrowErrors)
+            {
+                ReportError(b, nameof(StepKind.Frame), ex);
+            }
+            return count; // the rest would find the frame's walk done
+        }
+        return count;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed (tests).</summary>

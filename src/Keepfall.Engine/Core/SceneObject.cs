@@ -64,6 +64,8 @@ public sealed class SceneObject
 
     /// <summary>On the root of a reusable template's copy: what it was built as, so it can come back after removal.</summary>
     internal PooledCopy? Pooled;
+    /// <summary>Where it stands in the index's lists (all objects, its name's, its tag's): a pooled copy's old entries are taken out by them.</summary>
+    internal int ObjectSlot = -1, NameSlot = -1, TagSlot = -1;
 
     /// <summary>Back as built, removed from nothing and not yet indexed: the engine indexes it again under a new serial.</summary>
     internal void RestoreBuilt(SceneObject? parent, SceneObject[] children, Behaviour[] behaviours, Vector3 position,
@@ -72,6 +74,7 @@ public sealed class SceneObject
         IsDestroyed = IsDestroyPending = Indexed = Created = false;
         UserData = null;
         Parent = parent;
+        Transform.Parent = parent?.Transform;
         _children.Clear();
         _children.AddRange(children);
         _behaviours.Clear();
@@ -121,13 +124,24 @@ public sealed class SceneObject
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        TellBehavioursShown();
         Engine.Index.Changed(_tag);
         foreach (SceneObject c in _children) c.RefreshActive();
         foreach (Behaviour b in _behaviours)
             if (now) b.NotifyShown(); else b.NotifyHidden();
     }
 
-    internal void InitActive() => _activeInHierarchy = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+    internal void InitActive()
+    {
+        _activeInHierarchy = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+        TellBehavioursShown();
+    }
+
+    internal void TellBehavioursShown()
+    {
+        bool shown = Active;
+        for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].ObjectShown = shown;
+    }
 
     /// <summary>Moves under another parent (or to the top with null), keeping the world placement unless told not to.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
@@ -140,6 +154,7 @@ public sealed class SceneObject
         Vector3 scale = Transform.LossyScale;
         Parent?._children.Remove(this);
         Parent = parent;
+        Transform.Parent = parent?.Transform;
         parent?._children.Add(this);
         if (keepWorld)
         {
@@ -157,6 +172,7 @@ public sealed class SceneObject
     {
         old._children.Remove(this);
         Parent = parent;
+        Transform.Parent = parent?.Transform;
     }
 
     public T AddBehaviour<T>() where T : Behaviour, new() => (T)AddBehaviour(new T());

@@ -9,6 +9,9 @@ public sealed class Transform
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     bool _dirty = true;
+    // A child worked its world placement out since this one last went stale: only then can a child be up to date
+    // (a stale placement's whole subtree is stale), so only then must going stale walk the children.
+    bool _childRefreshed;
     Vector3 _worldPosition;
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _worldScale = Vector3.One;
@@ -16,7 +19,7 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
-    public Transform? Parent => Object.Parent?.Transform;
+    public Transform? Parent { get; internal set; }
 
     /// <summary>Bumped whenever the world placement is worked out anew; lets readers skip unchanged objects.</summary>
     public int Version { get; private set; }
@@ -181,6 +184,8 @@ public sealed class Transform
         _dirty = true;
         ChangeEpoch++;
         Object.NearestQuery?.Moved(Object, Object.NearestSlot);
+        if (!_childRefreshed) return;
+        _childRefreshed = false;
         List<SceneObject> children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
@@ -197,6 +202,7 @@ public sealed class Transform
         }
         else
         {
+            p._childRefreshed = true;
             _worldPosition = p.TransformPoint(_localPosition);
             _worldRotation = Quaternion.Normalize(p.Rotation * _localRotation);
             _worldScale = p.LossyScale * _localScale;

@@ -25,7 +25,7 @@ public sealed class NavigationWorld
     Vector3[] _pos = new Vector3[64];
     Vector2[] _push = new Vector2[64];
     // Each agent's radius and stop, copied once a step: the neighbour loop reads them many times per agent.
-    float[] _radius = new float[64];
+    float[] _radius = new float[64], _speed = new float[64];
     bool[] _stoppedAt = new bool[64];
     int[] _cellOf = new int[64], _order = new int[64], _cellStart = new int[65], _fill = new int[64];
 
@@ -431,6 +431,7 @@ public sealed class NavigationWorld
         Array.Resize(ref _pos, size);
         Array.Resize(ref _push, size);
         Array.Resize(ref _radius, size);
+        Array.Resize(ref _speed, size);
         Array.Resize(ref _stoppedAt, size);
         Array.Resize(ref _cellOf, size);
         Array.Resize(ref _order, size);
@@ -444,6 +445,7 @@ public sealed class NavigationWorld
         {
             PathAgent agent = _agents[i];
             _radius[i] = agent.Radius;
+            _speed[i] = agent.Speed;
             _stoppedAt[i] = agent.IsStopped;
             maxR = MathF.Max(maxR, agent.Radius);
             Vector3 p = _pos[i];
@@ -512,7 +514,7 @@ public sealed class NavigationWorld
                 }
             }
             push *= rate;
-            float cap = MathF.Max(_agents[i].Speed, 1f) * dt;
+            float cap = MathF.Max(_speed[i], 1f) * dt;
             float len = push.Length();
             if (len > cap) push *= cap / len;
             _push[i] = push;

@@ -325,9 +325,10 @@ public sealed class PhysicsWorld
 
     void Refresh(Collider c)
     {
-        Transform t = c.Object.Transform;
+        Transform t = c.Transform;
         _ = t.Position; // brings the cached world placement (and its version) up to date
-        if (c.Object.Parent != c.SeenParent)
+        // through the placement's parent: most colliders are on soldiers at the top, and their objects stay unvisited
+        if (t.Parent?.Object != c.SeenParent)
         {
             c.SeenParent = c.Object.Parent;
             ResolveBody(c);
@@ -382,7 +383,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody b = _bodies[i];
-            Transform t = b.Object.Transform;
+            Transform t = b.Transform;
             Vector3 p0 = t.Position;
             b.StepStart = b.StepEnd = p0;
             if (b.IsKinematic || !b.IsActiveAndEnabled)
@@ -536,14 +537,14 @@ public sealed class PhysicsWorld
                 foreach (Collider o in _candidates)
                 {
                     if (o == c || o.Body == body || (!c.IsTrigger && !o.IsTrigger)) continue;
-                    long key = PairKey(c.Id, o.Id);
-                    if (_pairs.Contains(key)) continue;
                     bool overlap = Geometry.Overlap(c.Shape, o.Shape);
                     float sweepT = 1f;
                     bool sweptHit = swept && Geometry.Ray(o.Shape, prev, move / len, len, inner, true, out sweepT, out _);
                     if (!overlap && !sweptHit) continue;
-                    _pairs.Add(key);
-                    if (_pairsBefore.Contains(key)) continue;
+                    // Most candidates touch nothing: the pair is looked up only for those that do (and the
+                    // second body of a pair finds it there).
+                    long key = PairKey(c.Id, o.Id);
+                    if (!_pairs.Add(key) || _pairsBefore.Contains(key)) continue;
                     _entries.Add(new Entry(c, o, body, i, sweptHit ? sweepT / len : 1f, _entries.Count));
                 }
             }

@@ -55,6 +55,9 @@ public sealed class Character : Behaviour
     Castle? castlePart;
     Slider? healthSlider;
     bool dying;
+    // the engine's search for the tag, asked for by every soldier every frame: found again only when the tag changes
+    NearestTagQuery? targetQuery;
+    string? targetQueryTag;
 
     public const string PlayerTag = "Knight";
     public const string EnemyTag = "Enemy";
@@ -279,7 +282,12 @@ public sealed class Character : Behaviour
     /// </summary>
     public void findCurrentTarget()
     {
-        NearestTagQuery index = Engine.NearestQuery(attackTag);
+        if (targetQuery == null || !ReferenceEquals(targetQueryTag, attackTag))
+        {
+            targetQuery = Engine.NearestQuery(attackTag);
+            targetQueryTag = attackTag;
+        }
+        NearestTagQuery index = targetQuery;
         if (index.Count == 0) return;
         Vector3 pos = Transform.Position;
         if (HasTarget && Vector3.Distance(pos, currentTarget!.Position) <= KeepTargetDistance) return;

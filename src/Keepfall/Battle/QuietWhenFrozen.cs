@@ -6,11 +6,20 @@ namespace Keepfall.Battle;
 public sealed class QuietWhenFrozen : Behaviour
 {
     SoundSource? _source;
+    // Only this sets the switch: thousands of soldiers need not touch their sources every frame to keep it.
+    bool? _muted;
 
-    protected override void OnStart() => _source = GetBehaviour<SoundSource>();
+    protected override void OnStart()
+    {
+        _source = GetBehaviour<SoundSource>();
+        _muted = null;
+    }
 
     protected override void OnFrame()
     {
-        if (_source != null) _source.Mute = Time.Scale == 0;
+        bool mute = Time.Scale == 0;
+        if (_source == null || mute == _muted) return;
+        _source.Mute = mute;
+        _muted = mute;
     }
 }

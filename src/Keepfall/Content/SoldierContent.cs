@@ -82,10 +82,14 @@ public static class SoldierContent
         var slider = bar.AddBehaviour<Slider>();
         slider.Max = s.Lives;
         slider.Value = s.Lives;
-        var hb = health.AddBehaviour<HealthBar>();
-        hb.slider = slider;
-        hb.fill = bar.Transform;
-        hb.width = 0.96f;
+        // The fill only shows: without a window the slider keeps the lives and nothing scales the bar.
+        if (e.HasView)
+        {
+            var hb = health.AddBehaviour<HealthBar>();
+            hb.slider = slider;
+            hb.fill = bar.Transform;
+            hb.width = 0.96f;
+        }
         if (s.Kind == SoldierKind.Giant) health.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
 
         SceneObject ring = e.CreateObject(Names.Parts.SelectedObject, root);

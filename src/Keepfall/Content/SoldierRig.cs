@@ -68,13 +68,14 @@ public static class SoldierRig
             }
             return o.Transform;
         }
-        var pose = root.AddBehaviour<SoldierPose>();
-        pose.kind = kind;
-        pose.body = Part("body", model.Body, Vector3.Zero, Meshes.SoldierLow(kind, player));
-        pose.legL = Part("legL", model.LegL, model.HipL, null);
-        pose.legR = Part("legR", model.LegR, model.HipR, null);
+        // Without a window nothing shows the limbs and no rule reads them: thousands of soldiers need no poser then.
+        SoldierPose? pose = e.HasView ? root.AddBehaviour<SoldierPose>() : null;
+        Transform body = Part("body", model.Body, Vector3.Zero, Meshes.SoldierLow(kind, player));
+        Transform legL = Part("legL", model.LegL, model.HipL, null);
+        Transform legR = Part("legR", model.LegR, model.HipR, null);
         // arms hang from the body, so they lean with it
-        pose.armL = Part("armL", model.ArmL, model.ShoulderL, null, pose.body);
-        pose.armR = Part("armR", model.ArmR, model.ShoulderR, null, pose.body);
+        Transform armL = Part("armL", model.ArmL, model.ShoulderL, null, body);
+        Transform armR = Part("armR", model.ArmR, model.ShoulderR, null, body);
+        if (pose != null) (pose.kind, pose.body, pose.legL, pose.legR, pose.armL, pose.armR) = (kind, body, legL, legR, armL, armR);
     }
 }
