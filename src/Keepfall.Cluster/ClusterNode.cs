@@ -202,9 +202,28 @@ public sealed class ClusterNode : IMatchmaker, IAsyncDisposable
         }
         Reachable();
         if (r.Outcome == MatchOutcome.NoNode) return MatchDecision.Failed("no room server can take a room");
-        if (r.NodeId == NodeId) return MatchDecision.Local(r.Room);
-        return MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
+        return Send(r, matchKey);
     }
+
+    public async Task<MatchDecision> JoinWaitingAsync(string matchKey, bool hereOnly = false)
+    {
+        MatchResult r;
+        try
+        {
+            r = await _grains.GetGrain<IMatchmakingGrain>(matchKey).JoinWaiting(NodeId, hereOnly ? NodeId : null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Unreachable(e);
+            return MatchDecision.Failed("matchmaking is not reachable");
+        }
+        Reachable();
+        return r.Outcome == MatchOutcome.Joined ? Send(r, matchKey) : MatchDecision.Nothing;
+    }
+
+    /// <summary>A room here, or a redirect to its node with a ticket for it.</summary>
+    MatchDecision Send(MatchResult r, string matchKey) =>
+        r.NodeId == NodeId ? MatchDecision.Local(r.Room) : MatchDecision.Redirect(r.NodeAddress, _tickets.Issue(r.Room, r.NodeId, matchKey));
 
     public string? Redeem(string ticket, string matchKey, out string refusal)
     {

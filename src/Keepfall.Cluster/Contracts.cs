@@ -52,6 +52,8 @@ public enum MatchOutcome
     Created,
     /// <summary>No live node can take a room.</summary>
     NoNode,
+    /// <summary>A join-random found no room with a player waiting in it.</summary>
+    NoneWaiting,
 }
 
 [GenerateSerializer, Immutable, Alias("Keepfall.MatchResult")]
@@ -77,9 +79,17 @@ public interface IMatchmakingGrain : IGrainWithStringKey
     /// sent to another node. Its room is listed as any other, so players from anywhere can join it.
     /// </summary>
     [Alias("JoinOrCreateOn")] Task<MatchResult> JoinOrCreateOn(string nodeId);
+    /// <summary>
+    /// Joins the oldest open room whose first player is there, in the same one step as join-or-create, or answers
+    /// <see cref="MatchOutcome.NoneWaiting"/>: never opens a room. With <paramref name="onNode"/>, on that node only.
+    /// </summary>
+    [Alias("JoinWaiting")] Task<MatchResult> JoinWaiting(string entryNodeId, string? onNode);
     /// <summary>A waiting room emptied or stopped waiting on its node: no one else is sent to it.</summary>
     [Alias("Close")] Task Close(string room);
-    /// <summary>A room still waits on its node: listed again (last) if it is not listed, e.g. after a restart.</summary>
+    /// <summary>
+    /// A room's first player is in it on its node and it still waits: listed again (last) if it is not listed,
+    /// e.g. after a restart, and offered to join-random from now on.
+    /// </summary>
     [Alias("Reopen")] Task Reopen(string room, string nodeId);
     [Alias("GetOpenRooms")] Task<OpenRoom[]> GetOpenRooms();
 }

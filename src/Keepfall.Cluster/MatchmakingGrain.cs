@@ -16,6 +16,9 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
     // Oldest first; rooms for two, so a room leaves the list when its second player is sent to it.
     readonly LinkedList<OpenRoom> _open = new();
     readonly Dictionary<string, LinkedListNode<OpenRoom>> _byName = new();
+    // Open rooms whose node said their first player is in: a room only named for a player still on the way is
+    // not one that join-random may take (that player might never come, or come after its second).
+    readonly HashSet<string> _occupied = new();
     // Rooms whose second player is on the way: their node, still seeing one player, must not list them again.
     readonly Dictionary<string, DateTimeOffset> _taken = new();
     const int MaxTaken = 100_000;
@@ -58,6 +61,15 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
         return Create(nodeId);
     }
 
+    public async Task<MatchResult> JoinWaiting(string entryNodeId, string? onNode)
+    {
+        await ReadDirectoryIfOld();
+        for (var r = _open.First; r is not null; r = r.Next)
+            if (_occupied.Contains(r.Value.Room) && (onNode is null ? Alive(r.Value.NodeId, entryNodeId) : r.Value.NodeId == onNode))
+                return Take(r.Value);
+        return new MatchResult(MatchOutcome.NoneWaiting, "", "", "");
+    }
+
     MatchResult Take(OpenRoom room)
     {
         Remove(room.Room);
@@ -89,7 +101,11 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
     {
         // The node asking is alive, even if the directory has not heard from it yet. A room whose second
         // player was sent there lately is not listed again: that player may still be on the way.
-        if (_byName.ContainsKey(room)) return;
+        if (_byName.ContainsKey(room))
+        {
+            _occupied.Add(room);
+            return;
+        }
         if (_taken.TryGetValue(room, out var taken))
         {
             if (time.Now - taken <= _settings.TicketLifetime) return;
@@ -97,6 +113,7 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
         }
         await ReadDirectoryIfOld();
         _byName[room] = _open.AddLast(new OpenRoom(room, nodeId));
+        _occupied.Add(room);
     }
 
     public Task<OpenRoom[]> GetOpenRooms()
@@ -150,6 +167,7 @@ public sealed class MatchmakingGrain(IClusterMembershipService membership, Clust
     {
         if (!_byName.Remove(room, out var node)) return;
         _open.Remove(node);
+        _occupied.Remove(room);
     }
 
     void Count(string node) => _placedSince[node] = _placedSince.GetValueOrDefault(node) + 1;

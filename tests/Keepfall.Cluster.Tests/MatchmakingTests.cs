@@ -93,6 +93,24 @@ public sealed class MatchmakingTests(ClusterFixture fx)
     }
 
     [Fact]
+    public async Task Join_random_takes_only_a_room_its_first_player_is_in_and_never_opens_one()
+    {
+        await ReportAll();
+        var mm = Matchmaking("join-random");
+        Assert.Equal(MatchOutcome.NoneWaiting, (await mm.JoinWaiting("node-a", null)).Outcome);
+        // A room named for a player still on the way: join-or-create may take it, join-random may not.
+        var named = await mm.JoinOrCreate("node-b");
+        Assert.Equal(MatchOutcome.NoneWaiting, (await mm.JoinWaiting("node-a", null)).Outcome);
+
+        await mm.Reopen(named.Room, "node-b");   // its player is in
+        Assert.Equal(MatchOutcome.NoneWaiting, (await mm.JoinWaiting("node-a", "node-a")).Outcome);
+        var joined = await mm.JoinWaiting("node-a", null);
+        Assert.Equal((MatchOutcome.Joined, named.Room, "node-b"), (joined.Outcome, joined.Room, joined.NodeId));
+        Assert.Empty(await mm.GetOpenRooms());
+        Assert.Equal(MatchOutcome.NoneWaiting, (await mm.JoinWaiting("node-c", null)).Outcome);
+    }
+
+    [Fact]
     public async Task A_busy_entry_node_sends_new_rooms_to_the_least_loaded_node()
     {
         await Report("node-a", 150);

@@ -32,6 +32,7 @@ public sealed class RestartTests : IAsyncLifetime
         await directory.GetNodes();
         int dirAt = await NodeHolding(directory);
         // Players without rules are matched on their game version: pick one whose matchmaking sits where the case needs it.
+        // They ask as the game does, in one request: two join-randoms arriving together may each be refused, anywhere.
         bool together = dies == "directory and matchmaking";
         string? version = null;
         int mmAt = -1;
@@ -47,13 +48,13 @@ public sealed class RestartTests : IAsyncLifetime
         var alive = Enumerable.Range(0, 3).Where(i => i != victim).ToArray();
 
         // A player already waits on a node that lives on.
-        var wes = new Player("Wes", rules: null) { Version = version };
+        var wes = new Player("Wes", rules: null, asks: Asks.JoinOrCreate) { Version = version };
         wes.Enter(_cluster.Nodes[alive[0]].Port);
         Assert.True(Player.Pump([wes], () => wes.Client.InRoom, 10), Log());
 
         await _cluster.KillAsync(victim);
-        var ann = new Player("Ann", rules: null) { Version = version };
-        var bob = new Player("Bob", rules: null) { Version = version };
+        var ann = new Player("Ann", rules: null, asks: Asks.JoinOrCreate) { Version = version };
+        var bob = new Player("Bob", rules: null, asks: Asks.JoinOrCreate) { Version = version };
         List<Player> all = [wes, ann, bob];
         ann.Enter(_cluster.Nodes[alive[0]].Port);
         bob.Enter(_cluster.Nodes[alive[1]].Port);
@@ -62,7 +63,7 @@ public sealed class RestartTests : IAsyncLifetime
 
         // Whoever is left alone is listed again within moments, wherever matchmaking lives now.
         await Task.Delay(TimeSpan.FromSeconds(2.5));
-        var cy = new Player("Cy", rules: null) { Version = version };
+        var cy = new Player("Cy", rules: null, asks: Asks.JoinOrCreate) { Version = version };
         all.Add(cy);
         cy.Enter(_cluster.Nodes[alive[1]].Port);
         Assert.True(Player.Pump(all, () => all.All(p => p.Met), 10), $"{Where()}\n{Log()}");

@@ -81,6 +81,9 @@ public sealed class RoomCluster : IAsyncDisposable
     }
 }
 
+/// <summary>How a player asks for a room for two.</summary>
+public enum Asks { JoinOrCreate, JoinRandomThenCreate, JoinRandomOnly }
+
 /// <summary>A device with no game: it joins a battle through the client library and counts what arrives.</summary>
 public sealed class Player : INetObjectHost
 {
@@ -91,6 +94,8 @@ public sealed class Player : INetObjectHost
     public int EntryPort;
 
     public bool Refused;
+    /// <summary>Join-randoms refused because no room waited.</summary>
+    public int RandomRefusals;
 
     /// <summary>The battle room's rules the game brings to its join-or-create.</summary>
     public static RoomRules GameRules => Keepfall.Content.Online.OnlineContent.RoomRules();
@@ -100,9 +105,10 @@ public sealed class Player : INetObjectHost
 
     /// <summary>
     /// A player who, once connected, asks for a room for two: join-or-create with <paramref name="rules"/> as the game
-    /// does, or join-random then create when null. An <paramref name="old"/> one speaks as clients before the cluster did.
+    /// does, or join-random then create when null; <paramref name="asks"/> says otherwise. An <paramref name="old"/> one
+    /// speaks as clients before the cluster did.
     /// </summary>
-    public Player(string name, RoomRules? rules, bool old = false)
+    public Player(string name, RoomRules? rules, bool old = false, Asks? asks = null)
     {
         var udp = new LiteNetOptions { ManualMode = true, IPv6 = false };
         var settings = new NetClientSettings { Udp = udp };
@@ -110,11 +116,17 @@ public sealed class Player : INetObjectHost
         Client = new NetClient(this, settings) { NickName = name };
         Greeter = Client.RegisterSceneView(1, null)!;
         Greeter.On("Greet", [NetArgType.String], (_, _) => Greetings++);
-        if (rules is not null) Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(2, rules);
+        asks ??= rules is null ? Asks.JoinRandomThenCreate : Asks.JoinOrCreate;
+        if (asks == Asks.JoinOrCreate) Client.ConnectedToMaster += () => Client.JoinOrCreateRoom(2, rules);
         else
         {
+            bool creates = asks == Asks.JoinRandomThenCreate;
             Client.ConnectedToMaster += () => Client.JoinRandomRoom();
-            Client.JoinRandomFailed += () => Client.CreateRoom(2);
+            Client.JoinRandomFailed += () =>
+            {
+                RandomRefusals++;
+                if (creates) Client.CreateRoom(2);
+            };
         }
         Client.CreateRoomFailed += () => Refused = true;
         Client.Disconnected += d => Lost = d;

@@ -105,12 +105,54 @@ public sealed class RoomClusterTests : IAsyncLifetime
         DisposeAll(all);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // a client from before the cluster, matched on its node only
+    public void Join_random_with_nobody_waiting_is_refused_on_every_node_as_on_a_server_alone(bool old)
+    {
+        var players = _cluster.Nodes.Select((n, i) => new Player($"P{i}", rules: null, old, Asks.JoinRandomOnly)).ToArray();
+        for (int i = 0; i < players.Length; i++) players[i].Enter(_cluster.Nodes[i].Port);
+        Assert.True(Player.Pump(players, () => players.All(p => p.RandomRefusals == 1), 10), string.Join("\n", _cluster.Log));
+        // Asking again after the others' refusals: still nobody to join, and nobody was given a room of their own.
+        foreach (var p in players) p.Client.JoinRandomRoom();
+        Assert.True(Player.Pump(players, () => players.All(p => p.RandomRefusals == 2), 10), string.Join("\n", _cluster.Log));
+
+        Assert.All(players, p => Assert.False(p.Client.InRoom));
+        Assert.All(_cluster.Nodes, n => Assert.Equal(0, n.Server.GetStats().Rooms));
+        DisposeAll(players);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // the room's maker is a client from before the cluster
+    public void Join_random_finds_a_room_waiting_on_another_node_and_is_its_second_player(bool makerOld)
+    {
+        var ann = new Player("Ann", rules: null, old: makerOld);
+        var bob = new Player("Bob", rules: null);
+        Player[] both = [ann, bob];
+        ann.Enter(_cluster.Nodes[1].Port);
+        Assert.True(Player.Pump(both, () => ann.Client.InRoom, 10), string.Join("\n", _cluster.Log));
+        bob.Enter(_cluster.Nodes[2].Port);
+        Assert.True(Player.Pump(both, () => ann.Met && bob.Met, 10), string.Join("\n", _cluster.Log));
+
+        // Ann was refused and made the room she is master of; Bob was sent to it on her node.
+        Assert.Equal((1, 0), (ann.RandomRefusals, bob.RandomRefusals));
+        Assert.Equal(ann.Client.Room!.Name, bob.Client.Room!.Name);
+        Assert.Equal(ann.Client.ServerAddress, bob.Client.ServerAddress);
+        Assert.True(ann.Client.IsMasterClient);
+        Assert.False(bob.Client.IsMasterClient);
+        Assert.Equal(1, _cluster.Nodes.Sum(n => n.Server.GetStats().Rooms));
+        DisposeAll(both);
+    }
+
     /// <summary>A node's way to matchmaking, cut while <see cref="Down"/>: every call fails as one to a dead silo does.</summary>
     sealed class OutOfReach(IMatchmaker inner) : IMatchmaker
     {
         public volatile bool Down = true;
         public Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly) =>
             Down ? Task.FromResult(MatchDecision.Failed("matchmaking is not reachable")) : inner.JoinOrCreateAsync(matchKey, hereOnly);
+        public Task<MatchDecision> JoinWaitingAsync(string matchKey, bool hereOnly) =>
+            Down ? Task.FromResult(MatchDecision.Failed("matchmaking is not reachable")) : inner.JoinWaitingAsync(matchKey, hereOnly);
         public string? Redeem(string ticket, string matchKey, out string refusal) => inner.Redeem(ticket, matchKey, out refusal);
         public void StoppedWaiting(string matchKey, string room)
         {
@@ -153,8 +195,8 @@ public sealed class RoomClusterTests : IAsyncLifetime
         var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         int nobody = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         silent.Dispose();
-        var a = new Player("Ann", rules: null);
-        var b = new Player("Bob", rules: null);
+        var a = new Player("Ann", Player.GameRules);
+        var b = new Player("Bob", Player.GameRules);
         Player[] both = [a, b];
         a.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[0].Port)]);
         b.Client.Connect("1", [("127.0.0.1", nobody), ("127.0.0.1", _cluster.Nodes[2].Port), ("127.0.0.1", _cluster.Nodes[1].Port)]);

@@ -32,7 +32,8 @@ public class LocalShardsTests
         try
         {
             var players = Enumerable.Range(0, 40).Select(i => net.Device($"p{i}")).ToList();
-            foreach (var p in players) p.Matchmake();
+            // The game's one request: players pressing Battle together meet rather than each opening a room.
+            foreach (var p in players) p.JoinOrCreate();
             net.Until(() => players.All(p => p.Client.InRoom && p.Client.PlayerCount == 2), 20, "40 players in rooms of two");
 
             var rooms = players.GroupBy(p => (p.Client.ServerAddress, p.Client.Room!.Name)).ToList();
@@ -81,5 +82,24 @@ public class LocalShardsTests
         // Today's clients are still sent wherever rooms wait.
         var sent = await shards.For(0).JoinOrCreateAsync("1");
         Assert.Equal(":5002", sent.RedirectAddress);
+    }
+
+    [Fact]
+    public async Task Join_random_takes_only_a_room_someone_waits_in()
+    {
+        var shards = new LocalShards([5001, 5002], _ => 0);
+        Assert.True((await shards.For(0).JoinWaitingAsync("1")).NoneWaiting);
+        // A room only named for a player on the way is not one anybody waits in.
+        var named = await shards.For(1).JoinOrCreateAsync("1");
+        Assert.True((await shards.For(0).JoinWaitingAsync("1")).NoneWaiting);
+
+        shards.For(1).StillWaiting("1", named.Room);   // its player is in
+        Assert.True((await shards.For(0).JoinWaitingAsync("1", hereOnly: true)).NoneWaiting);
+        var sent = await shards.For(0).JoinWaitingAsync("1");
+        Assert.Equal(":5002", sent.RedirectAddress);
+        Assert.Equal(named.Room, shards.For(1).Redeem(sent.Ticket!, "1", out _));
+        // Taken: its shard's next listing, still seeing one player, does not offer it again.
+        shards.For(1).StillWaiting("1", named.Room);
+        Assert.True((await shards.For(0).JoinWaitingAsync("1")).NoneWaiting);
     }
 }

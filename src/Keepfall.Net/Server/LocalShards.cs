@@ -15,6 +15,10 @@ public sealed class LocalShards
 
     readonly object _gate = new();
     readonly List<(string Room, int Shard, string Version)> _open = new();
+    // Open rooms whose first player is in: the only ones join-random takes.
+    readonly HashSet<string> _occupied = new();
+    // Rooms whose second player was sent there lately: its shard, still seeing one player, must not list them again.
+    readonly Dictionary<string, double> _taken = new();
     readonly Dictionary<string, (string Room, int Shard, string Version, double Expires)> _tickets = new();
     readonly int[] _ports;
     readonly int[] _placed;
@@ -41,12 +45,7 @@ public sealed class LocalShards
         lock (_gate)
         {
             int at = _open.FindIndex(o => o.Version == version && (!hereOnly || o.Shard == from));
-            if (at >= 0)
-            {
-                var (room, shard, _) = _open[at];
-                _open.RemoveAt(at);
-                return Send(from, room, shard, version);
-            }
+            if (at >= 0) return Take(from, at);
             // Fewest devices, counting the rooms placed in the last second (their players may not be there yet).
             double now = _clock();
             if (now - _placedSince > 1)
@@ -62,6 +61,24 @@ public sealed class LocalShards
             _open.Add((name, best, version));
             return Send(from, name, best, version);
         }
+    }
+
+    MatchDecision JoinWaiting(int from, string version, bool hereOnly)
+    {
+        lock (_gate)
+        {
+            int at = _open.FindIndex(o => o.Version == version && _occupied.Contains(o.Room) && (!hereOnly || o.Shard == from));
+            return at >= 0 ? Take(from, at) : MatchDecision.Nothing;
+        }
+    }
+
+    MatchDecision Take(int from, int at)
+    {
+        var (room, shard, version) = _open[at];
+        _open.RemoveAt(at);
+        _occupied.Remove(room);
+        _taken[room] = _clock();
+        return Send(from, room, shard, version);
     }
 
     int Load(int shard) => _devices(shard) + _placed[shard];
@@ -102,18 +119,29 @@ public sealed class LocalShards
         {
             int at = _open.FindIndex(o => o.Room == room);
             if (at >= 0) _open.RemoveAt(at);
+            _occupied.Remove(room);
+            _taken.Remove(room);
         }
     }
 
     void StillWaiting(int shard, string version, string room)
     {
         lock (_gate)
+        {
+            if (_taken.TryGetValue(room, out double taken))
+            {
+                if (_clock() - taken <= TicketSeconds) return;
+                _taken.Remove(room);
+            }
             if (!_open.Exists(o => o.Room == room)) _open.Add((room, shard, version));
+            _occupied.Add(room);
+        }
     }
 
     sealed class Shard(LocalShards all, int index) : IMatchmaker
     {
         public Task<MatchDecision> JoinOrCreateAsync(string matchKey, bool hereOnly) => Task.FromResult(all.JoinOrCreate(index, matchKey, hereOnly));
+        public Task<MatchDecision> JoinWaitingAsync(string matchKey, bool hereOnly) => Task.FromResult(all.JoinWaiting(index, matchKey, hereOnly));
         public string? Redeem(string ticket, string matchKey, out string refusal) => all.Redeem(index, ticket, matchKey, out refusal);
         public void StoppedWaiting(string matchKey, string room) => all.StoppedWaiting(room);
         public void StillWaiting(string matchKey, string room) => all.StillWaiting(index, matchKey, room);

@@ -23,7 +23,11 @@ public sealed partial class RoomServer
     /// What a player asked the cluster for: the key it is matched on (game version, and the rules when it
     /// brought some), the rules a room made for it gets, and the failure it hears when no room is found.
     /// </summary>
-    readonly record struct ClusterAsk(string Key, RoomRules? Rules, Kind Failed);
+    readonly record struct ClusterAsk(string Key, RoomRules? Rules, Kind Failed)
+    {
+        /// <summary>A join-random: it takes a room someone waits in, and never makes one.</summary>
+        public bool JoinOnly => Failed == Kind.JoinRandomFailed;
+    }
 
     readonly ConcurrentQueue<(int Peer, ClusterAsk Ask, int Rematches, MatchDecision Decision)> _decided = new();
     readonly Dictionary<string, Room> _clusterRooms = new(StringComparer.Ordinal);
@@ -47,7 +51,9 @@ public sealed partial class RoomServer
         Task<MatchDecision> asked;
         try
         {
-            asked = _s.Matchmaker!.JoinOrCreateAsync(ask.Key, hereOnly: !peer.FollowsRedirects);
+            asked = ask.JoinOnly
+                ? _s.Matchmaker!.JoinWaitingAsync(ask.Key, hereOnly: !peer.FollowsRedirects)
+                : _s.Matchmaker!.JoinOrCreateAsync(ask.Key, hereOnly: !peer.FollowsRedirects);
         }
         catch (Exception e)
         {
@@ -109,12 +115,14 @@ public sealed partial class RoomServer
             if (!_peers.TryGetValue(d.Peer, out var peer) || peer.Closed || !peer.Matching)
             {
                 // Nobody will come for a room that was only a name: do not send anyone else to it.
-                if (decision is { IsRedirect: false, Failure: null } && !_clusterRooms.ContainsKey(decision.Room))
+                if (decision is { IsRedirect: false, Failure: null, NoneWaiting: false } && !_clusterRooms.ContainsKey(decision.Room))
                     _s.Matchmaker!.StoppedWaiting(d.Ask.Key, decision.Room);
                 continue;
             }
             peer.Matching = false;
-            if (decision.Failure is not null)
+            if (decision.NoneWaiting) JoinRandomHere(peer, clusterRoomsToo: false);
+            else if (decision.Failure is not null && d.Ask.JoinOnly) JoinRandomHere(peer, clusterRoomsToo: true);
+            else if (decision.Failure is not null)
             {
                 // Matchmaking is out of reach (a silo died and the cluster has not noticed yet): players meet
                 // here as on a server alone, and the room is listed once it is back (see below), so that
@@ -142,6 +150,18 @@ public sealed partial class RoomServer
                 _s.Matchmaker!.StillWaiting(room.ClusterKey, room.Name);
     }
 
+    /// <summary>
+    /// A join-random that matchmaking placed nowhere: a room here that takes players, as on a server alone, or
+    /// the refusal after which the client creates a room. While matchmaking is out of reach that includes the
+    /// rooms for two waiting here; otherwise those are matchmaking's to give.
+    /// </summary>
+    void JoinRandomHere(Peer peer, bool clusterRoomsToo)
+    {
+        var room = (clusterRoomsToo ? WaitingHere(peer.Version) : null) ?? FindRandomRoom(peer.Version);
+        if (room is null) SendEmpty(peer, Kind.JoinRandomFailed);
+        else Join(peer, room);
+    }
+
     Room? WaitingHere(string key)
     {
         foreach (var room in _clusterRooms.Values)
@@ -149,11 +169,20 @@ public sealed partial class RoomServer
         return null;
     }
 
-    /// <summary>The first of a placed room's players to arrive makes it, with the rules that player brought.</summary>
+    /// <summary>
+    /// The first of a placed room's players to arrive makes it, with the rules that player brought; a join-random
+    /// only ever joins a room someone waits in, so one that is not here has gone and it is matched anew.
+    /// </summary>
     void EnterClusterRoom(Peer peer, string name, ClusterAsk ask, int rematches)
     {
+        bool made = false;
         if (!_clusterRooms.TryGetValue(name, out var room))
         {
+            if (ask.JoinOnly)
+            {
+                Rematch(peer, ask, rematches);
+                return;
+            }
             if (_roomCount >= _s.MaxRooms)
             {
                 Log("room limit reached");
@@ -161,14 +190,22 @@ public sealed partial class RoomServer
                 return;
             }
             room = OpenRoom(peer.Version, 2, name, ask.Key, ask.Rules);
+            made = true;
         }
         else if (room.Players.Count >= room.MaxPlayers || !room.Open || room.Version != peer.Version || room.ClusterKey != ask.Key)
         {
-            if (rematches >= MaxRematches) SendEmpty(peer, ask.Failed);
-            else MatchInCluster(peer, ask, rematches + 1);
+            Rematch(peer, ask, rematches);
             return;
         }
         Join(peer, room);
+        // Someone waits in it now: matchmaking may offer it to join-random as well.
+        if (made) _s.Matchmaker!.StillWaiting(room.ClusterKey, room.Name);
+    }
+
+    void Rematch(Peer peer, ClusterAsk ask, int rematches)
+    {
+        if (rematches >= MaxRematches) SendEmpty(peer, ask.Failed);
+        else MatchInCluster(peer, ask, rematches + 1);
     }
 
     void SendRedirect(Peer peer, string address, string ticket)

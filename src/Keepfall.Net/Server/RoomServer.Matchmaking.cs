@@ -204,11 +204,12 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>A listed room that takes players; rooms the cluster placed are the cluster's matchmaking to give.</summary>
     Room? FindRandomRoom(string version)
     {
         if (!_roomsByVersion.TryGetValue(version, out var rooms)) return null;
         foreach (var room in rooms)
-            if (Takes(room) && room.Listed) return room;
+            if (Takes(room) && room.Listed && !room.Clustered) return room;
         return null;
     }
 }
