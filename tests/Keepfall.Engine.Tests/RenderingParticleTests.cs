@@ -5,9 +5,9 @@ namespace Keepfall.Engine.Tests;
 
 public class RenderingParticleTests
 {
-    static (GameEngine Engine, ParticleEffect Fx) Effect(Action<ParticleEffect> setup, Vector3? at = null)
+    static (GameEngine Engine, ParticleEffect Fx) Effect(Action<ParticleEffect> setup, Vector3? at = null, bool view = true)
     {
-        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true });
+        var e = new GameEngine(new EngineOptions { FixedStep = 0.02f, RethrowErrors = true }) { HasView = view };
         e.BeginBuild();
         SceneObject o = e.CreateObject("fx");
         o.Transform.Position = at ?? Vector3.Zero;
@@ -28,6 +28,21 @@ public class RenderingParticleTests
         Assert.Equal(12, fx.ParticleCount);
         e.RunFrames(1);
         Assert.Equal(0, fx.ParticleCount);
+        Assert.False(fx.IsPlaying);
+    }
+
+    [Fact]
+    public void Without_a_view_nothing_is_emitted_but_the_cycle_still_plays_and_ends()
+    {
+        var (e, fx) = Effect(f => { f.Burst = 12; f.Rate = 50; f.Lifetime = 1f; f.Duration = 0.1f; }, view: false);
+        e.Frame();
+        Assert.Equal(0, fx.ParticleCount);
+        Assert.True(fx.IsEmitting);
+        e.RunFrames(5);
+        Assert.False(fx.IsPlaying);
+        fx.Play();
+        Assert.True(fx.IsPlaying);
+        fx.Stop();
         Assert.False(fx.IsPlaying);
     }
 

@@ -38,7 +38,7 @@ public class EffectReuseTests
     /// <summary>The effect played twice, one after the other, in a battle where the template is reusable or not.</summary>
     static (List<string> Trace, SceneObject First, SceneObject Second) Twice(string template, bool reusable)
     {
-        var h = new BattleHarness();
+        var h = new BattleHarness(before: e => e.HasView = true); // particles are only worked out for a view
         h.NoWaves();
         h.Start();
         Template t = h.E.Templates.Get(template)!;

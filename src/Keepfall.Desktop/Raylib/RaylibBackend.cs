@@ -92,6 +92,7 @@ public sealed class RaylibBackend : IWindowBackend
 
     public void Attach(GameEngine engine)
     {
+        engine.HasView = true; // what only shows (particles) is worked out from now on
         engine.Quality.AntiAliasing = _antiAliasing;
         engine.Quality.MarkAntiAliasingInEffect(_antiAliasing);
         engine.Input.TouchSupported = _input.TouchFromMouse;

@@ -15,8 +15,9 @@ public struct Particle
 }
 
 /// <summary>
-/// CPU particles, simulated on game time by the engine (so they freeze with the game and behave the same with or
-/// without a window) and drawn as camera-facing soft quads. A cycle of <see cref="Duration"/> seconds emits
+/// CPU particles, simulated on game time by the engine (so they freeze with the game) and drawn as camera-facing
+/// soft quads. No rule reads them, so without a view (<see cref="GameEngine.HasView"/>) none are emitted or moved;
+/// playing and stopping still answer as before. A cycle of <see cref="Duration"/> seconds emits
 /// <see cref="Burst"/> particles at its start and <see cref="Rate"/> per second during it; a looping effect
 /// starts a new cycle at the end of each.
 /// </summary>
@@ -110,6 +111,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Emits <paramref name="n"/> particles now (as many as fit under <see cref="MaxParticles"/>).</summary>
     public void Emit(int n)
     {
+        if (!Engine.HasView) return;
         int cap = Math.Max(0, MaxParticles);
         n = Math.Min(n, cap - _count);
         if (n <= 0) return;
@@ -132,7 +134,19 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    protected override void OnFrame() => Simulate(Time.Delta);
+    protected override void OnFrame()
+    {
+        // Headless battles carry a dust effect on every soldier: its cycle's end is all it would work out.
+        if (Engine.HasView) Simulate(Time.Delta);
+        else if (_emitting && !Looping) EndCycle(Time.Delta);
+    }
+
+    void EndCycle(float dt)
+    {
+        if (dt <= 0) return;
+        _cycleTime += dt;
+        if (_cycleTime >= Duration) _emitting = false;
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds: emission, motion, ageing.</summary>
     public void Simulate(float dt)
