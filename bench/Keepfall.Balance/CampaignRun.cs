@@ -32,8 +32,32 @@ public static class CampaignRun
 {
     public const float Step = 0.02f;
 
+    /// <summary>
+    /// Seconds a frame advances (KEEPFALL_BALANCE_FRAME, default the physics step): S for every frame, or A-B for frames
+    /// of random length between the two, as a slow window's frames are.
+    /// </summary>
+    static readonly (float From, float To) Frame = ParseFrame(Environment.GetEnvironmentVariable("KEEPFALL_BALANCE_FRAME"));
+
+    static (float, float) ParseFrame(string? s)
+    {
+        string[] p = s?.Split('-') ?? [];
+        static bool Ok(string t, out float v) => float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0.005f and <= 0.5f;
+        if (p.Length == 1 && Ok(p[0], out float one)) return (one, one);
+        if (p.Length == 2 && Ok(p[0], out float a) && Ok(p[1], out float b) && a <= b) return (a, b);
+        return (Step, Step);
+    }
+
     /// <summary>Prints the battle's course every ten seconds (KEEPFALL_BALANCE_TRACE=1), to see how the bot plays.</summary>
     static readonly bool Trace = Environment.GetEnvironmentVariable("KEEPFALL_BALANCE_TRACE") == "1";
+
+    /// <summary>The screen the bot looks at (KEEPFALL_BALANCE_SCREEN=WxH, e.g. 700x1000): a window of another shape lays the field out otherwise.</summary>
+    static readonly (int W, int H)? Screen = ParseScreen(Environment.GetEnvironmentVariable("KEEPFALL_BALANCE_SCREEN"));
+
+    static (int, int)? ParseScreen(string? s)
+    {
+        string[] p = s?.Split('x') ?? [];
+        return p.Length == 2 && int.TryParse(p[0], out int w) && int.TryParse(p[1], out int h) && w >= 320 && h >= 240 ? (w, h) : null;
+    }
 
     public static IEnumerable<BattleResult> Play(string strategy, int seed, IReadOnlyList<int> levels, float maxSeconds)
     {
@@ -46,7 +70,8 @@ public static class CampaignRun
 
     public static BattleResult PlayLevel(string strategy, int seed, int level, PreferenceStore store, float maxSeconds)
     {
-        var e = new GameEngine(new EngineOptions { FixedStep = Step, Seed = seed * 7919 + level, Preferences = store });
+        var e = new GameEngine(new EngineOptions { FixedStep = Frame.From == Frame.To ? Frame.From : null, Seed = seed * 7919 + level, Preferences = store });
+        if (Screen is var (w, h)) (e.Screen.Width, e.Screen.Height) = (w, h);
         GameContent.RegisterBattle(e);
         store.SetString(PrefKeys.CurrentLevel, level.ToString(CultureInfo.InvariantCulture));
         store.SetInt(PrefKeys.CurrentLevelNumber, level);
@@ -61,10 +86,11 @@ public static class CampaignRun
         var arrows = new Dictionary<Arrow, bool>(ReferenceEqualityComparer.Instance);
         float castleStart = 0;
         // a cap in frames as well, in case the bot never gets the battle going
-        int maxFrames = (int)((maxSeconds + 120) / Step);
+        int maxFrames = (int)((maxSeconds + 120) / Frame.From);
+        var lengths = new Rng(seed * 131 + level);
         for (int frame = 0; frame < maxFrames; frame++)
         {
-            e.Frame();
+            e.Frame(Frame.From == Frame.To ? null : lengths.Range(Frame.From, Frame.To));
             if (castleStart <= 0) castleStart = manager.PlayerCastleStrength;
             foreach (SceneObject s in command.CharacterParent.Children) deployed.Add(s);
             if (frame % 2 == 0)

@@ -7,6 +7,8 @@ using Keepfall.Content;
 
 // The balance benchmark: the bot plays the campaign headless, many seeds, and a table shows how each level went.
 // usage: Keepfall.Balance [--levels 1-24] [--seeds 10] [--strategy skilled] [--jobs 6] [--csv FILE] [--max-seconds 900]
+// environment: KEEPFALL_BALANCE_UNLOCK=1 (every soldier open), KEEPFALL_BALANCE_SCREEN=WxH, KEEPFALL_BALANCE_FRAME=S or A-B
+// (frame seconds, fixed or random between A and B), KEEPFALL_BALANCE_TRACE=1
 
 var levels = Enumerable.Range(1, 24).ToList();
 int seeds = 10, jobs = Math.Min(6, Environment.ProcessorCount);
@@ -74,7 +76,10 @@ results = results.Where(r => levels.Contains(r.Level)).ToList();
 
 var table = new StringBuilder();
 var rows = new StringBuilder("level,mission,wins,seeds,median_win_seconds,median_castle_left,median_deployed,median_gems_after\n");
-table.AppendLine($"strategy {strategy}, {seeds} seed(s), campaign run (gems and unlocks carried), cap {maxSeconds:0} s");
+// A run that starts after level 1 has no gems or soldier types won before it: say so, its table is not the campaign's.
+string carried = levels.Min() == 1 ? "campaign run (gems and unlocks carried)"
+    : $"from level {levels.Min()} with a fresh store (no gems or unlocks from earlier levels; carried from there on)";
+table.AppendLine($"strategy {strategy}, {seeds} seed(s), {carried}, cap {maxSeconds:0} s");
 table.AppendLine("level | mission                  | wins  | median win s | castle left | deployed | gems after");
 table.AppendLine("------|--------------------------|-------|--------------|-------------|----------|-----------");
 foreach (int level in levels)

@@ -19,7 +19,7 @@ public static class BattleHud
     public static Parts Build(GameEngine e, Manager manager, CharacterManager command, Picture minimapPicture)
     {
         SceneObject canvas = e.CreateObject(Names.Battle.BattleCanvas);
-        canvas.AddBehaviour<Canvas>();
+        Keepfall.UI.CanvasFit.AddTo(canvas);
         canvas.AddBehaviour<UiRect>().Stretch();
 
         // ---- the HUD
@@ -74,7 +74,8 @@ public static class BattleHud
         slider.Min = 20;
         slider.Max = 90;
         slider.OnValueChanged.Add(_ => manager.setMinimapSize());
-        TextButton(e, Names.Battle.ShowHideMinimap, game, Manager.ShowMinimapText, UiAnchor.Right, new Vector2(-14, -176), new Vector2(104, 40), manager.showHideMinimap, 16);
+        // just below the camera and settings icons, clear of them
+        TextButton(e, Names.Battle.ShowHideMinimap, game, Manager.ShowMinimapText, UiAnchor.Right, new Vector2(-14, -170), new Vector2(104, 40), manager.showHideMinimap, 16);
 
         // ---- the start panel, with the mission on request
         SceneObject start = Stretched(e, Names.Battle.StartPanel, canvas);

@@ -88,7 +88,7 @@ public static class ReplayViewer
         if (bar == null)
         {
             bar = e.CreateObject(BarName);
-            var canvas = bar.AddBehaviour<Canvas>();
+            var canvas = Keepfall.UI.CanvasFit.AddTo(bar);
             canvas.SortOrder = 1000;
             bar.AddBehaviour<UiRect>().Stretch();
             SceneObject strip = UiKit.Widget(e, "Replay strip", bar, UiAnchor.Top, new Vector2(0, 208), new Vector2(720, 40));

@@ -29,7 +29,7 @@ public static class TouchContent
     public static Mobile AddTouchControls(GameEngine e, SceneObject canvas)
     {
         SceneObject root = e.CreateObject(Names.Touch.Mobile);
-        root.AddBehaviour<Canvas>().SortOrder = -1;
+        Keepfall.UI.CanvasFit.AddTo(root).SortOrder = -1;
         root.AddBehaviour<UiRect>().Stretch();
         var mobile = root.AddBehaviour<Mobile>();
         mobile.moveUnits = Icons.MoveUnits;

@@ -71,7 +71,7 @@ public static class MenuKit
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.5f, -0.6f, 0.62f)), Vector3.UnitY);
 
         SceneObject canvasObj = e.CreateObject(CanvasName);
-        canvasObj.AddBehaviour<Canvas>();
+        Keepfall.UI.CanvasFit.AddTo(canvasObj);
 
         SceneObject screen = e.CreateObject(ScreenName);
         var src = screen.AddBehaviour<SoundSource>();
@@ -98,7 +98,7 @@ public static class MenuKit
     public static SceneObject FadeOverlay(GameEngine e)
     {
         SceneObject fadeCanvas = e.CreateObject("Fade canvas");
-        fadeCanvas.AddBehaviour<Canvas>().SortOrder = 100;
+        Keepfall.UI.CanvasFit.AddTo(fadeCanvas).SortOrder = 100;
         SceneObject overlay = e.CreateObject(OverlayName, fadeCanvas);
         overlay.AddBehaviour<UiRect>().Stretch();
         var img = overlay.AddBehaviour<Image>();

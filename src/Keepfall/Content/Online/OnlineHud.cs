@@ -18,7 +18,7 @@ public static class OnlineHud
     public static GameUI Build(GameEngine e, InitializeGame init, SceneObject orderMarker, SceneObject bombRange)
     {
         SceneObject canvasObject = e.CreateObject(Names.Battle.BattleCanvas);
-        Canvas canvas = canvasObject.AddBehaviour<Canvas>();
+        Canvas canvas = Keepfall.UI.CanvasFit.AddTo(canvasObject);
         canvasObject.AddBehaviour<UiRect>().Stretch();
         var ui = canvasObject.AddBehaviour<GameUI>();
 
@@ -161,7 +161,7 @@ public static class OnlineHud
     public static MobileMultiplayer AddTouchControls(GameEngine e)
     {
         SceneObject root = e.CreateObject(MobileMultiplayer.ObjectName);
-        root.AddBehaviour<Canvas>().SortOrder = -1;
+        Keepfall.UI.CanvasFit.AddTo(root).SortOrder = -1;
         root.AddBehaviour<UiRect>().Stretch();
         var mobile = root.AddBehaviour<MobileMultiplayer>();
         mobile.moveUnits = Icons.MoveUnits;

@@ -78,7 +78,7 @@ public static class OnlineScenes
     {
         Field(e);
         SceneObject canvas = e.CreateObject("Waiting canvas");
-        canvas.AddBehaviour<Canvas>();
+        Keepfall.UI.CanvasFit.AddTo(canvas);
         canvas.AddBehaviour<UiRect>().Stretch();
         SceneObject note = Panel(e, "Waiting note", canvas, UiAnchor.Top, new Vector2(0, 24), new Vector2(560, 96));
         Text(e, "Waiting title", note, "Waiting for an opponent", 34, UiAlign.Top, Label.DarkText, serif: true,

@@ -43,7 +43,7 @@ public static class SettingsContent
     public static Settings AddSettingsMenu(GameEngine e, SceneObject canvas, bool multiplayer = false)
     {
         SceneObject root = e.CreateObject(RootName);
-        root.AddBehaviour<Canvas>().SortOrder = 10;
+        Keepfall.UI.CanvasFit.AddTo(root).SortOrder = 10;
         root.AddBehaviour<UiRect>().Stretch();
         var settings = root.AddBehaviour<Settings>();
         settings.multiplayer = multiplayer;
