@@ -21,7 +21,7 @@ public sealed class EngineOptions
 /// One running game: its objects, clock, generator, input, scenes and services. Engine state lives here, not in
 /// statics, so several engines can run side by side in tests; the game reaches the running one through <see cref="Current"/>.
 /// </summary>
-public sealed class GameEngine
+public sealed partial class GameEngine
 {
     [ThreadStatic] static GameEngine? _current;
 
@@ -32,8 +32,6 @@ public sealed class GameEngine
     // the serial tells a pooled copy's later use from the one the removal was asked for
     readonly List<(double Due, SceneObject Obj, long Serial)> _delayedRemovals = new();
     readonly List<SceneObject> _buildList = new();
-    readonly Dictionary<Template, Stack<PooledCopy>> _pools = new(ReferenceEqualityComparer.Instance);
-    readonly List<SceneObject> _toPool = new();
     // working lists for builds and removals, which nest (a creation step spawns, a removal removes children)
     readonly Stack<List<SceneObject>> _freeObjectLists = new();
     readonly Stack<List<Behaviour>> _freeBehaviourLists = new();
@@ -240,98 +238,6 @@ public sealed class GameEngine
         return root;
     }
 
-    SceneObject Build(Template t)
-    {
-        int before = _buildList.Count;
-        SceneObject root = CreateObject(t.Name);
-        t.BuildInto(root);
-        t.Built++;
-        if (t.Reusable) root.Pooled = PooledCopy.Take(t, root, _buildList.Count - before);
-        return root;
-    }
-
-    /// <summary>
-    /// Puts <paramref name="count"/> copies of a reusable template in its pool, built but never created, so a
-    /// battle's first shots allocate nothing; serials go back to where they were, so what comes after is numbered
-    /// as without them.
-    /// </summary>
-    public void Prewarm(Template t, int count)
-    {
-        if (!t.Reusable || count <= 0) return;
-        long serial = _serial;
-        BeginBuild();
-        int before = _buildList.Count;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                SceneObject root = Build(t);
-                if (root.Pooled != null) _toPool.Add(root);
-            }
-        }
-        finally
-        {
-            for (int i = before; i < _buildList.Count; i++)
-            {
-                SceneObject o = _buildList[i];
-                foreach (Behaviour b in o._behaviours) b.NotifyRemoved();
-                o.IsDestroyed = true;
-                Index.MarkRemoved(o);
-            }
-            _buildList.RemoveRange(before, _buildList.Count - before);
-            _buildDepth--;
-            _serial = serial;
-        }
-        Index.Compact();
-        ReturnToPools();
-    }
-
-    /// <summary>
-    /// A removed copy put back as built, taking new serials in the order the builder made them and going to the
-    /// end of every list as a new copy would; its creation steps run when the spawn's build batch ends.
-    /// </summary>
-    SceneObject Reuse(PooledCopy p)
-    {
-        p.RestoreObjects();
-        int k = 0;
-        foreach (object x in p.Order)
-        {
-            if (x is SceneObject o)
-            {
-                o.Serial = NextSerial();
-                _buildList.Add(o);
-                Index.Add(o);
-            }
-            else
-            {
-                var b = (Behaviour)x;
-                p.RestoreFields(k, b);
-                b.PrepareReuse(NextSerial(), p.EnabledAsBuilt(k++));
-                Register(b);
-            }
-        }
-        return p.Root;
-    }
-
-    /// <summary>Copies of reusable templates removed this frame wait for the next spawn of their template.</summary>
-    void ReturnToPools()
-    {
-        foreach (SceneObject root in _toPool)
-        {
-            PooledCopy p = root.Pooled!;
-            // a piece moved out of the copy and still in the scene would be taken from where it is now
-            if (!p.AllRemoved) { root.Pooled = null; continue; }
-            foreach (object x in p.Order)
-            {
-                if (x is Behaviour b) Index.ForgetSteps(b);
-                else Index.ForgetObject((SceneObject)x);
-            }
-            if (!_pools.TryGetValue(p.Template, out var free)) _pools[p.Template] = free = new Stack<PooledCopy>();
-            free.Push(p);
-        }
-        _toPool.Clear();
-    }
-
     /// <summary>Spawns the registered template of that name; null (with a log line) when there is none.</summary>
     public SceneObject? Spawn(string templateName, Vector3 position, Quaternion rotation)
     {
@@ -478,96 +384,6 @@ public sealed class GameEngine
     {
         Index.AddBehaviour(b);
         Index.Touch();
-    }
-
-    // ---------------------------------------------------------------- searches (shown objects, creation order)
-
-    public SceneObject? Find(string name)
-    {
-        IReadOnlyList<SceneObject> named = Index.Named(name);
-        for (int i = 0; i < named.Count; i++)
-            if (named[i].Active) return named[i];
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (SceneObject o in Index.Tagged(tag))
-            if (o.Active) return o;
-        return null;
-    }
-
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (SceneObject o in Index.Tagged(tag))
-            if (o.Active) list.Add(o);
-        return list;
-    }
-
-    /// <summary>Visits the shown objects with a tag without making a list (hot paths).</summary>
-    public void ForEachWithTag(string tag, Action<SceneObject> visit)
-    {
-        var list = Index.Tagged(tag);
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].Active) visit(list[i]);
-    }
-
-    /// <summary>The nearest-object search over the shown objects of a tag; it keeps itself current.</summary>
-    public NearestTagQuery NearestQuery(string tag) => Index.Query(this, tag);
-
-    Camera? _mainCamera;
-    int _mainCameraVersion = -1;
-
-    /// <summary>
-    /// The first shown, enabled camera tagged "MainCamera", or else the first shown camera that draws to the screen;
-    /// worked out again only after objects or behaviours came, went or changed.
-    /// </summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            if (_mainCameraVersion != Index.Version || _mainCamera is { IsRemoved: true })
-            {
-                _mainCamera = Camera.FindMain(this);
-                _mainCameraVersion = Index.Version;
-            }
-            return _mainCamera;
-        }
-    }
-
-    /// <summary>The shown objects with a tag, including ones removed this frame; callers must not keep it.</summary>
-    public IReadOnlyList<SceneObject> TaggedRaw(string tag) => Index.Tagged(tag);
-
-    public T? FindBehaviour<T>() where T : class
-    {
-        foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.ObjectShown) return t;
-        return null;
-    }
-
-    public List<T> FindBehaviours<T>() where T : class => FindBehaviours(new List<T>());
-
-    /// <summary>Fills <paramref name="into"/> (cleared first) with the shown behaviours of a type, for callers that reuse a list.</summary>
-    public List<T> FindBehaviours<T>(List<T> into) where T : class
-    {
-        into.Clear();
-        foreach (Behaviour b in Index.Behaviours)
-            if (b is T t && !b.IsRemoved && b.ObjectShown) into.Add(t);
-        return into;
-    }
-
-    /// <summary>Any object by name, shown or hidden (the content checker and the script runner use it).</summary>
-    public SceneObject? FindIncludingHidden(string name)
-    {
-        SceneObject? hidden = null;
-        foreach (SceneObject o in Index.Objects)
-        {
-            if (o.Name != name || o.IsDestroyed) continue;
-            if (o.Active) return o;
-            hidden ??= o;
-        }
-        return hidden;
     }
 
     // ---------------------------------------------------------------- scenes
